@@ -1,0 +1,135 @@
+using System.Collections;
+
+namespace Squish.Engine;
+
+/// <summary>
+/// A component with an enabled flag, lifecycle hooks and routines. Override only the hooks you need: the
+/// engine finds out once per type which ones are overridden and calls nothing else.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    internal List<Coroutine>? Routines;
+    internal HookSet Hooks;
+    internal bool InUpdateLists;
+
+    protected Behaviour() => Hooks = HookSet.For(GetType());
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed || GameObjectInternal is null || !GameObjectInternal.ActiveInHierarchy || !Awoken) return;
+            if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObjectInternal is { ActiveInHierarchy: true };
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Starts a routine owned by this component. Its first step runs at once, up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(this, routine);
+        if (IsDestroyed || GameObjectInternal is not { ActiveInHierarchy: true })
+        {
+            Log.Warning("Routine couldn't be started because the object '{0}' is inactive", GameObjectInternal?.Name ?? "?");
+            co.MarkFinished();
+            return co;
+        }
+        (Routines ??= new List<Coroutine>(2)).Add(co);
+        EngineRuntime.Current.Routines.Start(co);
+        return co;
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null || routine.Owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (Routines is null) return;
+        for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        Routines.Clear();
+    }
+
+    internal override void ResetClonedState()
+    {
+        Routines = null;
+        InUpdateLists = false;
+    }
+}
+
+/// <summary>Which of <see cref="Behaviour"/>'s hooks a type overrides, found once per type.</summary>
+internal readonly struct HookSet
+{
+    public readonly bool Update, FixedUpdate, LateUpdate, Pause, Focus, Quit, Triggers;
+    public readonly int Order;
+
+    private static readonly Dictionary<Type, HookSet> Cache = new();
+
+    private HookSet(Type t)
+    {
+        Update = Overrides(t, nameof(Behaviour.Update));
+        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
+        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
+        Pause = Overrides(t, nameof(Behaviour.OnApplicationPause));
+        Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus));
+        Quit = Overrides(t, nameof(Behaviour.OnApplicationQuit));
+        Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerExit));
+        Order = ExecutionOrders.Of(t);
+    }
+
+    public static HookSet For(Type t)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(t, out var set)) Cache[t] = set = new HookSet(t);
+            return set;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Execution order per component type: the attribute, or a value set in code before the type is first used.</summary>
+public static class ExecutionOrders
+{
+    private static readonly Dictionary<Type, int> Overrides = new();
+
+    public static void Set(Type type, int order)
+    {
+        lock (Overrides) Overrides[type] = order;
+    }
+
+    public static int Of(Type type)
+    {
+        lock (Overrides)
+            if (Overrides.TryGetValue(type, out var o)) return o;
+        var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), true);
+        return attr?.Order ?? 0;
+    }
+}

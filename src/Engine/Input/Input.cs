@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Squish.Engine;
+
+/// <summary>
+/// Mouse, touch and keyboard for the current frame. Screen positions are pixels from the bottom-left corner
+/// with y pointing up.
+/// </summary>
+public static class Input
+{
+    internal static readonly InputState State = new();
+
+    public static Vector2 MousePosition => State.MousePosition;
+
+    public static Vector2 MouseScrollDelta => State.MouseScroll;
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < InputState.MouseButtons && State.ButtonHeld[button];
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < InputState.MouseButtons && State.ButtonDown[button];
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < InputState.MouseButtons && State.ButtonUp[button];
+
+    public static bool GetKey(KeyCode key) => State.KeyHeld[(int)key];
+
+    public static bool GetKeyDown(KeyCode key) => State.KeyDown[(int)key];
+
+    public static bool GetKeyUp(KeyCode key) => State.KeyUp[(int)key];
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => State.Typed.Length == 0 ? "" : State.Typed.ToString();
+
+    public static bool TouchSupported => State.TouchSupported;
+
+    public static int TouchCount => State.Touches.Count;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+
+    /// <summary>
+    /// A named axis for this frame. "Mouse X" and "Mouse Y": pointer movement in pixels times 0.1, y up, from the
+    /// mouse or the first touch.
+    /// </summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => PointerDelta().X * 0.1f,
+        "Mouse Y" => PointerDelta().Y * 0.1f,
+        _ => 0f,
+    };
+
+    private static Vector2 PointerDelta()
+        => State.Touches.Count > 0 ? State.Touches[0].DeltaPosition : State.MouseDelta;
+}
+
+/// <summary>The size of the game's window (or of the simulated screen in the headless host), in pixels.</summary>
+public static class Screen
+{
+    public static int Width => EngineRuntime.Current.ScreenWidth;
+
+    public static int Height => EngineRuntime.Current.ScreenHeight;
+
+    /// <summary>Whether the display may dim while the game runs; the desktop window keeps it awake anyway.</summary>
+    public static bool NeverSleep { get; set; }
+}
+
+internal static class InputReset
+{
+    public static void Clear()
+    {
+        var s = Input.State;
+        s.BeginFrame();
+        Array.Clear(s.ButtonHeld);
+        Array.Clear(s.KeyHeld);
+        s.Touches.Clear();
+        s.MousePosition = Vector2.Zero;
+        s.TouchSupported = false;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Text;
+
+namespace Squish.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen. Positions are in pixels from the bottom-left corner, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum KeyCode
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Backspace, Tab, Delete, Home, End,
+    LeftArrow, RightArrow, UpArrow, DownArrow,
+    LeftShift, RightShift, LeftControl, RightControl,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>What the input devices reported for the current frame. Backends fill it once per frame.</summary>
+public sealed class InputState
+{
+    public const int MouseButtons = 3;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public Vector2 MouseScroll;
+    public readonly bool[] ButtonHeld = new bool[MouseButtons];
+    public readonly bool[] ButtonDown = new bool[MouseButtons];
+    public readonly bool[] ButtonUp = new bool[MouseButtons];
+    public readonly bool[] KeyHeld = new bool[KeyCount];
+    public readonly bool[] KeyDown = new bool[KeyCount];
+    public readonly bool[] KeyUp = new bool[KeyCount];
+    public readonly StringBuilder Typed = new();
+    public readonly List<Touch> Touches = new(4);
+    public bool TouchSupported;
+
+    /// <summary>Clears the per-frame edges (pressed/released this frame, typed text, scroll); held states stay.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        Array.Clear(KeyDown);
+        Array.Clear(KeyUp);
+        Typed.Clear();
+        MouseDelta = Vector2.Zero;
+        MouseScroll = Vector2.Zero;
+    }
+
+    public void SetButton(int button, bool held)
+    {
+        if (ButtonHeld[button] == held) return;
+        ButtonHeld[button] = held;
+        if (held) ButtonDown[button] = true; else ButtonUp[button] = true;
+    }
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        int k = (int)key;
+        if (KeyHeld[k] == held) return;
+        KeyHeld[k] = held;
+        if (held) KeyDown[k] = true; else KeyUp[k] = true;
+    }
+
+    public void MoveMouse(Vector2 position)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+    }
+}
+
+/// <summary>Where input comes from: the window's devices, or a script in tests.</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills <paramref name="state"/> for the frame that is starting.</summary>
+    void Poll(InputState state);
+}
+
+internal sealed class NullInputBackend : IInputBackend
+{
+    public void Poll(InputState state) => state.BeginFrame();
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Squish.Engine;
+
+/// <summary>
+/// The small key-value store of the device: ints, floats and strings in "prefs.json" of the data directory.
+/// Changes are written atomically at the end of the frame that made them, on <see cref="Save"/> and at quit.
+/// A value read with the wrong type answers the default, as on the devices the game came from.
+/// </summary>
+public static class PlayerPrefs
+{
+    private static readonly object Gate = new();
+    private static Dictionary<string, object>? values;
+    private static bool dirty;
+
+    private static string FilePath => Path.Combine(Application.PersistentDataPath, "prefs.json");
+
+    private static Dictionary<string, object> Values
+    {
+        get
+        {
+            lock (Gate) return values ??= Read();
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, value);
+
+    public static void SetFloat(string key, float value) => Set(key, value);
+
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+            if (Values.Remove(key)) dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            dirty = true;
+        }
+    }
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Values[key] = value;
+            dirty = true;
+        }
+        if (!EngineRuntime.Current.InFrame) Save();
+        else EngineRuntime.Current.GetSystem<PrefsFlushSystem>();
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            dirty = false;
+            var root = new JsonObject();
+            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                root[k] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    _ => new JsonObject { ["string"] = (string)v },
+                };
+            }
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                dirty = true;
+                Log.Error("Could not save preferences: {0}", ex.Message);
+            }
+        }
+    }
+
+    internal static void Flush()
+    {
+        bool pending;
+        lock (Gate) pending = dirty;
+        if (pending) Save();
+    }
+
+    /// <summary>Forgets the cached values so the next read loads the file of the current data directory.</summary>
+    internal static void Reload()
+    {
+        lock (Gate)
+        {
+            values = null;
+            dirty = false;
+        }
+    }
+
+    private static Dictionary<string, object> Read()
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path)) return result;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            if (root is null) return result;
+            foreach (var (k, node) in root)
+            {
+                if (node is not JsonObject entry) continue;
+                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) result[k] = i;
+                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f)) result[k] = f;
+                else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) result[k] = s;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it silently.
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
+            Log.Error("Preferences file was unreadable ({0}); kept a copy at {1} and started empty", ex.Message, aside);
+        }
+        return result;
+    }
+}
+
+/// <summary>Writes preferences changed during a frame once, at its end.</summary>
+internal sealed class PrefsFlushSystem : EngineSystem
+{
+    public override void FrameEnd() => PlayerPrefs.Flush();
+}

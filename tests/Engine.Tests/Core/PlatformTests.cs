@@ -1,0 +1,126 @@
+using Squish.Engine;
+using Squish.Engine.Hosting;
+
+namespace Squish.Engine.Tests.Core;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Preferences_survive_a_restart_and_answer_defaults_for_other_types()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { DataDirectory = dir }))
+            {
+                PlayerPrefs.SetInt("zt_userid", 42);
+                PlayerPrefs.SetFloat("volume", 0.25f);
+                PlayerPrefs.SetString("name", "jelly \"quoted\"");
+                PlayerPrefs.SetString("gone", "x");
+                PlayerPrefs.DeleteKey("gone");
+                host.Step();
+            }
+            using (var host = new HeadlessHost(new HostOptions { DataDirectory = dir }))
+            {
+                Assert.Equal(42, PlayerPrefs.GetInt("zt_userid"));
+                Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
+                Assert.Equal("jelly \"quoted\"", PlayerPrefs.GetString("name"));
+                Assert.False(PlayerPrefs.HasKey("gone"));
+                Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+                Assert.Equal("d", PlayerPrefs.GetString("zt_userid", "d"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_kept_aside_and_the_store_starts_empty()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ not json");
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDirectory = dir });
+            using var log = Log.Capture();
+            Assert.Equal(3, PlayerPrefs.GetInt("k", 3));
+            Assert.True(log.Contains(LogLevel.Error, "unreadable"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Resources_load_registered_paths_cache_them_and_answer_null_for_missing_ones()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        Resources.Register("GameOption", () => { made++; return new object(); });
+        Resources.RegisterFolder("Prefabs/Level", rel => rel.StartsWith("Level") ? GameObject.CreateTemplate(rel) : null);
+        Assert.Same(Resources.Load("GameOption"), Resources.Load("GameOption"));
+        Assert.Equal(1, made);
+        Assert.Equal("Level3", Resources.Load<GameObject>("Prefabs/Level/Level3")!.Name);
+        Assert.Null(Resources.Load("Prefabs/Level/Nope"));
+        Assert.Null(Resources.Load("Prefabs/UI/Missing"));
+        Assert.Null(Resources.Load<GameObject>("GameOption"));
+    }
+
+    private sealed class Record
+    {
+        public int id = 5;
+        public string name = "default";
+        public float[] values = System.Array.Empty<float>();
+        public Inner inner = new();
+    }
+
+    private sealed class Inner
+    {
+        public long big = 0;
+    }
+
+    [Fact]
+    public void Json_mapper_fills_fields_by_name_keeping_defaults_and_ignoring_unknown_keys()
+    {
+        var r = JsonMapper.FromJson<Record>("""{"name":"x","values":[1.5,2],"unknown":{"a":1},"inner":{"big":12345678901}}""");
+        Assert.Equal(5, r.id);
+        Assert.Equal("x", r.name);
+        Assert.Equal(new[] { 1.5f, 2f }, r.values);
+        Assert.Equal(12345678901L, r.inner.big);
+        Assert.Contains("\"id\":5", JsonMapper.ToJson(r));
+        Assert.False(JsonMapper.TryFromJson<Record>("{broken", out _));
+    }
+
+    [Fact]
+    public void Log_formats_placeholders_and_writes_the_log_file()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        Log.Warning("重复绑定视图({0})", "Shop");
+        Log.Info("braces {kept} without args");
+        Assert.Equal("重复绑定视图(Shop)", log.Lines[0].Text);
+        Assert.Equal("braces {kept} without args", log.Lines[1].Text);
+        Log.CloseFile();
+        Assert.Contains("重复绑定视图(Shop)", File.ReadAllText(Path.Combine(host.DataDirectory, "squish.log")));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/page", true)]
+    [InlineData("mailto:help@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void Open_url_passes_only_web_and_mail_addresses(string url, bool opened)
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<Uri>();
+        Application.UrlOpener = seen.Add;
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+    }
+}
