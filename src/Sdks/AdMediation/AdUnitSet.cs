@@ -1,0 +1,152 @@
+using System.Text.RegularExpressions;
+
+namespace Squish.Sdks.AdMediation;
+
+/// <summary>
+/// The placements of one ad format: their loads, their ready ads and the format's listener.
+/// All members may be called from any thread.
+/// </summary>
+public abstract partial class AdUnitSet<TListener> where TListener : class
+{
+    private protected readonly MediationSdk Sdk;
+    private protected readonly Dictionary<string, Slot> Slots = new(StringComparer.Ordinal);
+    TListener? _listener;
+
+    private protected AdUnitSet(MediationSdk sdk, AdKind kind)
+    {
+        Sdk = sdk;
+        Kind = kind;
+    }
+
+    public AdKind Kind { get; }
+
+    internal object SdkGate => Sdk.Gate;
+
+    /// <summary>The listener that receives this format's events; replaces any earlier one. Null stops delivery.</summary>
+    public void SetListener(TListener? listener)
+    {
+        lock (Sdk.Gate) _listener = listener;
+    }
+
+    /// <summary>
+    /// Starts loading an ad for the placement. The outcome arrives as a loaded or load-failed event. A load asked for
+    /// while one is in flight joins it; asked for while an ad is ready, it reports that ad as loaded again.
+    /// </summary>
+    public void Load(string placementId, IReadOnlyDictionary<string, object>? extras = null)
+    {
+        extras ??= MediationExtras.Empty;
+        var id = placementId ?? "";
+        lock (Sdk.Gate)
+        {
+            var slot = GetSlot(id);
+            switch (slot.State)
+            {
+                case SlotState.Loading:
+                    Sdk.Debug($"{Kind} load of '{id}' already in flight");
+                    return;
+                case SlotState.Ready when !ReloadWhenReady:
+                    Raise(l => Loaded(l, id));
+                    return;
+            }
+            // Refusals take the same round trip as any answer, so a caller that retries at once on failure
+            // retries at the network's pace rather than spinning.
+            slot.Refusal = !Sdk.IsStarted ? AdErrorCodes.Make(AdErrorCodes.NotStarted)
+                : !IsValidPlacement(id) ? AdErrorCodes.Make(AdErrorCodes.InvalidPlacement)
+                : ValidateLoadExtras(extras);
+            slot.State = SlotState.Loading;
+            slot.LoadExtras = new Dictionary<string, object>(extras);
+            var seconds = Sdk.NextLoadSeconds();
+            slot.DueAt = Sdk.Now + seconds;
+            Sdk.Debug($"{Kind} loading '{id}', answer in {seconds:0.00} s");
+        }
+    }
+
+    /// <summary>Whether an ad of the placement is loaded and can be shown.</summary>
+    public bool IsReady(string placementId)
+    {
+        lock (Sdk.Gate)
+            return placementId != null && Slots.TryGetValue(placementId, out var slot) && slot.State == SlotState.Ready;
+    }
+
+    /// <summary>Whether a load of the placement is in flight.</summary>
+    public bool IsLoading(string placementId)
+    {
+        lock (Sdk.Gate)
+            return placementId != null && Slots.TryGetValue(placementId, out var slot) && slot.State == SlotState.Loading;
+    }
+
+    /// <summary>Settles the loads that are due. Called under the SDK's lock.</summary>
+    internal void ResolveLoads(double now)
+    {
+        foreach (var slot in Slots.Values)
+        {
+            if (slot.State != SlotState.Loading || now < slot.DueAt) continue;
+            var placement = slot.PlacementId;
+            var error = slot.Refusal != null ? slot.Refusal
+                : !Sdk.Options.IsOnline() ? AdErrorCodes.Make(AdErrorCodes.NetworkUnavailable)
+                : Sdk.Roll(Sdk.Options.FillRate) ? null
+                : AdErrorCodes.Make(AdErrorCodes.NoFill);
+            slot.Refusal = null;
+            if (error == null)
+            {
+                slot.State = SlotState.Ready;
+                slot.Creative = Sdk.NextCreative();
+                Sdk.Debug($"{Kind} {placement} loaded");
+                OnFilled(slot);
+                Raise(l => Loaded(l, placement));
+            }
+            else
+            {
+                slot.State = StateAfterFailedLoad(slot);
+                Sdk.Debug($"{Kind} {placement} failed to load: {error}");
+                Raise(l => LoadFailed(l, placement, error));
+            }
+        }
+    }
+
+    /// <summary>Queues one event for the listener registered now. Called under the SDK's lock, so events keep their order.</summary>
+    private protected void Raise(Action<TListener> deliver)
+    {
+        var listener = _listener;
+        if (listener != null) Sdk.Post(() => deliver(listener));
+    }
+
+    private protected Slot GetSlot(string placementId)
+    {
+        if (!Slots.TryGetValue(placementId, out var slot)) Slots[placementId] = slot = new Slot(placementId);
+        return slot;
+    }
+
+    private protected abstract void Loaded(TListener listener, string placementId);
+    private protected abstract void LoadFailed(TListener listener, string placementId, AdError error);
+    private protected virtual AdError? ValidateLoadExtras(IReadOnlyDictionary<string, object> extras) => null;
+    private protected virtual void OnFilled(Slot slot) { }
+
+    /// <summary>Whether a load asked for while an ad is ready fetches a new one (banners) instead of reporting the ready one.</summary>
+    private protected virtual bool ReloadWhenReady => false;
+
+    private protected virtual SlotState StateAfterFailedLoad(Slot slot) => SlotState.Idle;
+
+    /// <summary>Placements of this network are the letter b followed by 13 lowercase hexadecimal digits.</summary>
+    public static bool IsValidPlacement(string? placementId) => placementId != null && PlacementPattern().IsMatch(placementId);
+
+    [GeneratedRegex("^b[0-9a-f]{13}$")]
+    private static partial Regex PlacementPattern();
+
+    private protected enum SlotState
+    {
+        Idle,
+        Loading,
+        Ready,
+    }
+
+    private protected sealed class Slot(string placementId)
+    {
+        public readonly string PlacementId = placementId;
+        public SlotState State;
+        public double DueAt;
+        public int Creative;
+        public AdError? Refusal;
+        public IReadOnlyDictionary<string, object> LoadExtras = MediationExtras.Empty;
+    }
+}

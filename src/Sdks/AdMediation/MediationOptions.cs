@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Squish.Sdks.AdMediation;
+
+/// <summary>
+/// How the simulated ad network behaves. Every value may be changed while the SDK runs; the next load or show uses it.
+/// </summary>
+public sealed class MediationOptions
+{
+    double _loadSeconds = 1.5;
+    double _loadJitter = 0.2;
+    double _fillRate = 0.9;
+    double _rewardedVideoSeconds = 5;
+    double _interstitialCloseDelaySeconds = 2;
+    double _bannerRefreshSeconds = 30;
+    double _playFailRate;
+    double? _autoCloseSeconds;
+
+    /// <summary>Mean time a load takes, in seconds of the SDK clock.</summary>
+    public double LoadSeconds { get => _loadSeconds; set => _loadSeconds = NonNegative(value, nameof(LoadSeconds)); }
+
+    /// <summary>Each load takes <see cref="LoadSeconds"/> times a random factor in [1 - jitter, 1 + jitter].</summary>
+    public double LoadJitter { get => _loadJitter; set => _loadJitter = Fraction(value, nameof(LoadJitter)); }
+
+    /// <summary>Chance in [0, 1] that a load (or a banner refresh) returns an ad; 0 makes every load fail with no fill.</summary>
+    public double FillRate { get => _fillRate; set => _fillRate = Fraction(value, nameof(FillRate)); }
+
+    /// <summary>Length of a rewarded video; watching it to the end earns the reward.</summary>
+    public double RewardedVideoSeconds { get => _rewardedVideoSeconds; set => _rewardedVideoSeconds = NonNegative(value, nameof(RewardedVideoSeconds)); }
+
+    /// <summary>Time before an interstitial's close button appears.</summary>
+    public double InterstitialCloseDelaySeconds
+    {
+        get => _interstitialCloseDelaySeconds;
+        set => _interstitialCloseDelaySeconds = NonNegative(value, nameof(InterstitialCloseDelaySeconds));
+    }
+
+    /// <summary>A shown banner fetches a new creative this often.</summary>
+    public double BannerRefreshSeconds { get => _bannerRefreshSeconds; set => _bannerRefreshSeconds = Positive(value, nameof(BannerRefreshSeconds)); }
+
+    /// <summary>Chance in [0, 1] that a full-screen creative fails to play.</summary>
+    public double PlayFailRate { get => _playFailRate; set => _playFailRate = Fraction(value, nameof(PlayFailRate)); }
+
+    /// <summary>
+    /// When set, a full-screen ad that can be closed closes itself after this long (for unattended runs);
+    /// null waits for the player's close button.
+    /// </summary>
+    public double? AutoCloseSeconds
+    {
+        get => _autoCloseSeconds;
+        set => _autoCloseSeconds = value is { } v ? NonNegative(v, nameof(AutoCloseSeconds)) : null;
+    }
+
+    /// <summary>Seed of the fill and jitter rolls; null seeds from the system.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Asked at the end of each load; false fails the load with <see cref="AdErrorCodes.NetworkUnavailable"/>.</summary>
+    public Func<bool> IsOnline { get; set; } = static () => true;
+
+    /// <summary>
+    /// Options from the environment: SQUISH_ADS_LOAD_SECONDS, SQUISH_ADS_FILL_RATE, SQUISH_ADS_VIDEO_SECONDS,
+    /// SQUISH_ADS_INTERSTITIAL_CLOSE_SECONDS, SQUISH_ADS_PLAY_FAIL_RATE, SQUISH_ADS_AUTO_CLOSE_SECONDS and SQUISH_ADS_SEED.
+    /// A value that does not parse or is out of range is reported and the default kept.
+    /// </summary>
+    public static MediationOptions FromEnvironment(IDictionary? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariables();
+        var options = new MediationOptions();
+        Apply(environment, "SQUISH_ADS_LOAD_SECONDS", v => options.LoadSeconds = v);
+        Apply(environment, "SQUISH_ADS_FILL_RATE", v => options.FillRate = v);
+        Apply(environment, "SQUISH_ADS_VIDEO_SECONDS", v => options.RewardedVideoSeconds = v);
+        Apply(environment, "SQUISH_ADS_INTERSTITIAL_CLOSE_SECONDS", v => options.InterstitialCloseDelaySeconds = v);
+        Apply(environment, "SQUISH_ADS_PLAY_FAIL_RATE", v => options.PlayFailRate = v);
+        Apply(environment, "SQUISH_ADS_AUTO_CLOSE_SECONDS", v => options.AutoCloseSeconds = v);
+        Apply(environment, "SQUISH_ADS_SEED", v =>
+        {
+            if (v != Math.Floor(v) || v < int.MinValue || v > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(Seed), "must be an integer");
+            options.Seed = (int)v;
+        });
+        return options;
+    }
+
+    static void Apply(IDictionary environment, string name, Action<double> set)
+    {
+        if (environment[name] is not string text || text.Length == 0) return;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+        {
+            SdkLog.Warning($"ad mediation: {name}='{text}' is not a number; keeping the default");
+            return;
+        }
+        try
+        {
+            set(value);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            SdkLog.Warning($"ad mediation: {name}={text} is out of range ({e.Message}); keeping the default");
+        }
+    }
+
+    static double NonNegative(double value, string name) =>
+        double.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(name, value, "must be a finite value of at least 0");
+
+    static double Positive(double value, string name) =>
+        double.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(name, value, "must be a finite value above 0");
+
+    static double Fraction(double value, string name) =>
+        value is >= 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(name, value, "must lie in [0, 1]");
+}

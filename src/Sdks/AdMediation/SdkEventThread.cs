@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+
+namespace Squish.Sdks.AdMediation;
+
+/// <summary>
+/// The one background thread on which listener events are delivered, in the order they were raised.
+/// Listener exceptions are logged and do not stop the thread.
+/// </summary>
+internal sealed class SdkEventThread : IDisposable
+{
+    readonly BlockingCollection<Action> _queue = new();
+    readonly Thread _thread;
+
+    public SdkEventThread(string name)
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    public int ManagedThreadId => _thread.ManagedThreadId;
+
+    public void Post(Action action)
+    {
+        try
+        {
+            _queue.Add(action);
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed: the SDK is shutting down and late events are dropped.
+        }
+    }
+
+    /// <summary>Blocks until every event posted before the call has been delivered; false on time-out.</summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        if (Environment.CurrentManagedThreadId == _thread.ManagedThreadId) return true;
+        // Not disposed here: after a time-out the marker may still run later.
+        var done = new ManualResetEventSlim();
+        try
+        {
+            _queue.Add(done.Set);
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+        return done.Wait(timeout);
+    }
+
+    void Run()
+    {
+        foreach (var action in _queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                SdkLog.Error($"ad mediation: a listener threw: {e}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}

@@ -1,0 +1,43 @@
+namespace Squish.Sdks;
+
+/// <summary>Severity of a line the SDK stand-ins write about themselves.</summary>
+public enum SdkLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// Where the SDK stand-ins report their own diagnostics. Outside SDKs log through their own channel rather than the
+/// game's; the host points <see cref="Sink"/> at the engine log. Writing never throws into the caller.
+/// </summary>
+public static class SdkLog
+{
+    static Action<SdkLogLevel, string>? _sink;
+
+    /// <summary>Receives every line; null writes to standard error.</summary>
+    public static Action<SdkLogLevel, string>? Sink
+    {
+        get => Volatile.Read(ref _sink);
+        set => Volatile.Write(ref _sink, value);
+    }
+
+    public static void Info(string message) => Write(SdkLogLevel.Info, message);
+    public static void Warning(string message) => Write(SdkLogLevel.Warning, message);
+    public static void Error(string message) => Write(SdkLogLevel.Error, message);
+
+    static void Write(SdkLogLevel level, string message)
+    {
+        try
+        {
+            var sink = Sink;
+            if (sink != null) sink(level, message);
+            else Console.Error.WriteLine($"[{level}] {message}");
+        }
+        catch
+        {
+            // A broken log sink must not take the SDK (or the game calling it) down with it.
+        }
+    }
+}
