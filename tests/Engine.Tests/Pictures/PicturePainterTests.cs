@@ -1,23 +1,23 @@
-using SkiaSharp;
 using Squish.Engine.Pictures;
 
 namespace Squish.Engine.Tests.Pictures;
 
 public class PicturePainterTests
 {
-    static readonly SKColor Red = new(0xE5, 0x39, 0x35);
+    static readonly Color Red = Color.FromHex("#E53935");
+    static readonly Color Gold = Color.FromHex("#FFC107");
 
     public static TheoryData<string, Func<PictureImage>> Icons => new()
     {
         { "circle", () => PicturePainter.Circle(64, Red) },
         { "gem", () => PicturePainter.Gem(64, Red) },
-        { "coin", () => PicturePainter.Coin(64, new SKColor(0xFF, 0xC1, 0x07)) },
-        { "coin$", () => PicturePainter.Coin(64, new SKColor(0xFF, 0xC1, 0x07), dollarSign: true) },
+        { "coin", () => PicturePainter.Coin(64, Gold) },
+        { "coin$", () => PicturePainter.Coin(64, Gold, dollarSign: true) },
         { "puzzle", () => PicturePainter.PuzzlePiece(64, Red) },
-        { "gift", () => PicturePainter.GiftBox(64, Red, SKColors.Gold) },
-        { "star", () => PicturePainter.Star(64, SKColors.Gold) },
-        { "check", () => PicturePainter.CheckMark(64, SKColors.White, Red) },
-        { "lock", () => PicturePainter.Lock(64, SKColors.Gold) },
+        { "gift", () => PicturePainter.GiftBox(64, Red, Gold) },
+        { "star", () => PicturePainter.Star(64, Gold) },
+        { "check", () => PicturePainter.CheckMark(64, Color.White, Red) },
+        { "lock", () => PicturePainter.Lock(64, Gold) },
     };
 
     [Theory]
@@ -40,7 +40,7 @@ public class PicturePainterTests
     public void Pixels_are_straight_alpha()
     {
         // a half-transparent fill must keep its colour, not be darkened by premultiplication
-        var picture = PicturePainter.RoundedPanel(32, 32, 4, new SKColor(200, 100, 50, 128), shaded: false);
+        var picture = PicturePainter.RoundedPanel(32, 32, 4, Color.FromBytes(200, 100, 50, 128), shaded: false);
         var (r, g, b, a) = picture.GetPixel(16, 16);
         Assert.InRange(a, 126, 130);
         Assert.InRange(r, 197, 203);
@@ -51,7 +51,7 @@ public class PicturePainterTests
     [Fact]
     public void Panels_report_a_slice_border_that_covers_the_corners()
     {
-        var panel = PicturePainter.RoundedPanel(100, 80, 20, SKColors.White, SKColors.Black, 4);
+        var panel = PicturePainter.RoundedPanel(100, 80, 20, Color.White, Color.Black, 4);
         Assert.True(panel.SliceBorder.Left >= 24);
         Assert.Equal(panel.SliceBorder.Left, panel.SliceBorder.Top);
         // the corner is round: its outermost pixel is clear while the edge middle is painted
@@ -62,7 +62,7 @@ public class PicturePainterTests
     [Fact]
     public void Buttons_leave_room_for_their_lip_in_the_bottom_border()
     {
-        var button = PicturePainter.Button(200, 100, SKColors.Green);
+        var button = PicturePainter.Button(200, 100, Color.Green);
         Assert.True(button.SliceBorder.Bottom > button.SliceBorder.Top);
         // the lip below the face is darker than the face
         var face = button.GetPixel(100, 60);
@@ -75,7 +75,7 @@ public class PicturePainterTests
     [InlineData(FlagLayout.VerticalStripes, 10, 40, 140, 40)]
     public void Flag_stripes_run_the_right_way(FlagLayout layout, int x0, int y0, int x1, int y1)
     {
-        var flag = PicturePainter.Flag(150, 100, layout, SKColors.Red, SKColors.Blue);
+        var flag = PicturePainter.Flag(150, 100, layout, Color.Red, Color.Blue);
         var first = flag.GetPixel(x0, y0);
         var last = flag.GetPixel(x1, y1);
         Assert.True(first.R > 150 && first.B < 100, "first band is the first colour");
@@ -85,7 +85,7 @@ public class PicturePainterTests
     [Fact]
     public void Flag_disc_sits_in_the_middle()
     {
-        var flag = PicturePainter.Flag(150, 100, FlagLayout.Disc, SKColors.White, SKColors.Red);
+        var flag = PicturePainter.Flag(150, 100, FlagLayout.Disc, Color.White, Color.Red);
         Assert.True(flag.GetPixel(75, 50).G < 80);
         Assert.True(flag.GetPixel(15, 15).G > 180);
     }
@@ -102,7 +102,7 @@ public class PicturePainterTests
     [Fact]
     public void Flags_need_enough_colours()
     {
-        Assert.Throws<ArgumentException>(() => PicturePainter.Flag(60, 40, FlagLayout.Disc, SKColors.White));
+        Assert.Throws<ArgumentException>(() => PicturePainter.Flag(60, 40, FlagLayout.Disc, Color.White));
     }
 
     [Fact]
