@@ -1,1 +1,25 @@
-Console.WriteLine("Squish");
+using Squish.Desktop.Demo;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+
+namespace Squish.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        WindowOptions options;
+        try
+        {
+            options = WindowOptions.FromArgs(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine("usage: Squish [--frames N] [--screenshot PATH] [--size WxH] [--fixed-step SECONDS]");
+            return 2;
+        }
+        Log.Info("Squish {0} starting; data in {1}", Application.Version, Application.PersistentDataPath);
+        return WindowHost.Run(DemoScene.Boot(), options);
+    }
+}
