@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Squish.RewardServer.Protocol;
+using Squish.RewardServer.Storage;
+
+namespace Squish.RewardServer.Pipeline;
+
+/// <summary>
+/// Turns an HTTP request into an envelope answer: reads the entries, checks app key, signature and timestamp,
+/// then in one transaction counts the request against the user's rate, refuses replays of state changes,
+/// finds the user and runs the endpoint.
+/// </summary>
+internal sealed class RequestPipeline(ServerContext server, ILogger logger)
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+    private static readonly object EmptyData = new { };
+
+    public async Task HandleAsync(HttpContext http, EndpointDefinition endpoint)
+    {
+        try
+        {
+            SignedFields fields = endpoint.IsPost
+                ? SignedFields.FromJson(await ReadBodyAsync(http.Request))
+                : SignedFields.FromQuery(http.Request.QueryString.Value ?? "");
+            var data = await ProcessAsync(endpoint, fields, PublicBase(http.Request), http.RequestAborted);
+            await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, ReqCode.Success, "success", data);
+        }
+        catch (Refusal refusal)
+        {
+            if (server.Options.LogRequests)
+                logger.LogInformation("{Path} refused: {Code} {Message}", endpoint.Path, refusal.Code, refusal.Message);
+            await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, refusal.Code, refusal.Message, EmptyData);
+        }
+        catch (BodyTooLarge)
+        {
+            await WriteEnvelopeAsync(http.Response, StatusCodes.Status413PayloadTooLarge, ReqCode.ParameterError,
+                "The request body is too large", EmptyData);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    internal async Task<object> ProcessAsync(EndpointDefinition endpoint, SignedFields fields, string publicBase, CancellationToken cancel)
+    {
+        if (!fields.TryGet("appKey", out var appKeyField) || appKeyField.Text.Length == 0)
+            throw new Refusal(ReqCode.ParameterError, "Missing parameter 'appKey'");
+        var app = server.FindApp(appKeyField.Text) ?? throw new Refusal(ReqCode.NoPermission, "Unknown app key");
+        if (!fields.TryGet(RequestSignature.SignKey, out var signField) || signField.Text.Length == 0)
+            throw new Refusal(ReqCode.SignError, "The request is not signed");
+        if (!RequestSignature.Matches(signField.Text, RequestSignature.Compute(fields.All, app.AppSecret)))
+            throw new Refusal(ReqCode.SignError, "The signature does not match");
+        if (!fields.TryGet(RequestSignature.TimestampKey, out var timestampField)
+            || !long.TryParse(timestampField.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timestamp))
+            throw new Refusal(ReqCode.ParameterError, "Missing or malformed parameter 'timestamp'");
+
+        var now = server.Clock.GetUtcNow();
+        var nowUnix = now.ToUnixTimeSeconds();
+        var tolerance = server.Options.TimestampToleranceSeconds;
+        if (endpoint.ChecksClock && Math.Abs(timestamp - nowUnix) > tolerance)
+            throw new Refusal(ReqCode.RequestTimedOut, "The request time is too far from the server time; please sync the clock");
+
+        string? userId = fields.TryGet("userId", out var userField) && userField.Text.Length > 0 ? userField.Text : null;
+        var request = new RequestContext(server, fields, app.AppKey, userId, now, publicBase);
+        var guard = new RequestGuard(endpoint, userId, endpoint.Path + "\n" + signField.Text, timestamp + tolerance + 1, nowUnix,
+            server.Options.MaxRequestsPerUserPerSecond);
+        try
+        {
+            return await server.Store.TransactAsync(session =>
+            {
+                guard.Apply(session, enforce: true);
+                if (endpoint.Access != EndpointAccess.Anonymous)
+                    request.User = FindUser(session, userId, endpoint.Access);
+                return endpoint.Work(request, session);
+            }, cancel);
+        }
+        catch (Refusal)
+        {
+            // The refused work was rolled back; the request itself still counts and may not be replayed.
+            await server.Store.TransactAsync(session =>
+            {
+                guard.Apply(session, enforce: false);
+                return true;
+            }, CancellationToken.None);
+            throw;
+        }
+    }
+
+    private static UserRecord FindUser(IRewardSession session, string? userId, EndpointAccess access)
+    {
+        if (userId is null)
+            throw new Refusal(ReqCode.NotLoggedIn, "Please log in first");
+        var user = session.FindUser(userId) ?? throw new Refusal(ReqCode.NotLoggedIn, "Unknown user, please log in again");
+        if (access == EndpointAccess.UserChange && user.Flags.IsBlock)
+            throw new Refusal(ReqCode.BeenLocked, "This account has been locked");
+        return user;
+    }
+
+    private sealed class RequestGuard(EndpointDefinition endpoint, string? userId, string fingerprint, long rememberUntil, long nowUnix, int ratePerSecond)
+    {
+        public void Apply(IRewardSession session, bool enforce)
+        {
+            if (userId is not null)
+            {
+                var count = session.CountRequest(userId, nowUnix);
+                if (enforce && count > ratePerSecond)
+                    throw new Refusal(ReqCode.RequestTooFast, "Too many requests, please slow down");
+            }
+            if (endpoint.Access == EndpointAccess.UserChange)
+            {
+                var fresh = session.TryRememberRequest(fingerprint, rememberUntil, nowUnix);
+                if (enforce && !fresh)
+                    throw new Refusal(ReqCode.RequestTooFast, "This request was already received");
+            }
+        }
+    }
+
+    private string PublicBase(HttpRequest request) =>
+        server.Options.PublicBaseAddress?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host.Value}";
+
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBodyBytes)
+            throw new BodyTooLarge();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                throw new BodyTooLarge();
+            }
+            if (read == 0)
+                break;
+            if (buffer.Length + read > MaxBodyBytes)
+                throw new BodyTooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private sealed class BodyTooLarge : Exception;
+
+    public static Task WriteEnvelopeAsync(HttpResponse response, int status, ReqCode code, string message, object data)
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Envelope((int)code, message, message, data), JsonOptions);
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body).AsTask();
+    }
+
+    private sealed record Envelope(int code, string msg, string msgEn, object data);
+}

@@ -1,0 +1,51 @@
+using Squish.RewardServer.Security;
+using Squish.RewardServer.Storage;
+using Squish.RewardServer.Tables;
+
+namespace Squish.RewardServer.Pipeline;
+
+/// <summary>What every request handler shares: configuration, tables, storage and the clock. Holds no request state.</summary>
+internal sealed class ServerContext
+{
+    private readonly Dictionary<string, AppCredential> _apps;
+    private readonly Random _random;
+    private readonly bool _sharedRandom;
+
+    public ServerContext(RewardServerOptions options, RewardTables tables, DateTimeOffset tablesUpdatedAt, IRewardStore store,
+        IReadOnlyList<AppCredential> apps)
+    {
+        Options = options;
+        Tables = tables;
+        TablesUpdatedAt = tablesUpdatedAt;
+        Store = store;
+        Clock = options.Clock;
+        _apps = new Dictionary<string, AppCredential>(StringComparer.Ordinal);
+        foreach (var app in apps)
+            _apps[app.AppKey] = app;
+        AppNumbers = apps.Select((a, i) => (a.AppKey, i + 1)).ToDictionary(p => p.AppKey, p => p.Item2, StringComparer.Ordinal);
+        _sharedRandom = options.Random is null;
+        _random = options.Random ?? Random.Shared;
+        Flags = tables.Countries.ToDictionary(c => c.Abbr.ToUpperInvariant(), c => FlagPicture.Draw(c.Flag), StringComparer.Ordinal);
+    }
+
+    public RewardServerOptions Options { get; }
+    public RewardTables Tables { get; }
+    public DateTimeOffset TablesUpdatedAt { get; }
+    public IRewardStore Store { get; }
+    public TimeProvider Clock { get; }
+    public IReadOnlyDictionary<string, int> AppNumbers { get; }
+
+    /// <summary>Flag pictures by upper-case abbreviation.</summary>
+    public IReadOnlyDictionary<string, byte[]> Flags { get; }
+
+    public AppCredential? FindApp(string appKey) => _apps.GetValueOrDefault(appKey);
+
+    /// <summary>A number from 0 (inclusive) to <paramref name="exclusiveMax"/>; callers' random sources may not be thread-safe.</summary>
+    public int NextRandom(int exclusiveMax)
+    {
+        if (_sharedRandom)
+            return _random.Next(exclusiveMax);
+        lock (_random)
+            return _random.Next(exclusiveMax);
+    }
+}

@@ -1,0 +1,95 @@
+namespace Squish.RewardServer.Storage;
+
+/// <summary>
+/// Everything the server remembers, replay and rate state included, sits behind this one interface, so that
+/// another database (and several server processes sharing it) can take over without touching the endpoints.
+/// </summary>
+public interface IRewardStore : IDisposable
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction: committed when it returns, rolled back when it throws.
+    /// Implementations make concurrent transactions behave as if run one after another.
+    /// </summary>
+    Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default);
+}
+
+/// <summary>The operations available inside one transaction. Balances are whole units of their asset's scale.</summary>
+public interface IRewardSession
+{
+    /// <summary>Remembers a request fingerprint until the given Unix time; false when it is already remembered.</summary>
+    bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix);
+
+    /// <summary>Counts one request of the user in the given Unix second and returns that second's count so far.</summary>
+    int CountRequest(string userId, long unixSecond);
+
+    UserRecord? FindUser(string userId);
+    UserRecord? FindUserByUniqueId(string uniqueId);
+    UserRecord? FindUserByInviteCode(string inviteCode);
+    UserRecord CreateUser(string userId, string inviteCode, string? uniqueId, DateTimeOffset now);
+    void RecordLogin(string userId, DateTimeOffset now);
+    void SetFromInviteCode(string userId, string fromInviteCode, DateTimeOffset now);
+    void SetFlags(string userId, UserFlags flags, DateTimeOffset now);
+
+    long GetUnits(string userId, string asset);
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to a balance and writes the ledger entry. Refuses (false, nothing changed) a
+    /// change that would leave the balance below zero or above the largest allowed amount.
+    /// </summary>
+    bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now);
+
+    /// <summary>The ledger of one user, newest first.</summary>
+    IReadOnlyList<LedgerEntry> Ledger(string userId, int limit);
+
+    /// <summary>The user's sign-ins, newest first.</summary>
+    IReadOnlyList<SignInRecord> RecentSignIns(string userId, int limit);
+    void AddSignIn(string userId, SignInRecord signIn);
+
+    int CountDraws(string userId, string kind, string day);
+    void AddDraw(string userId, string kind, string day, int chipId, long units, DateTimeOffset now);
+
+    IReadOnlyList<BubbleRecord> Bubbles(string userId);
+    void PutBubble(string userId, BubbleRecord bubble);
+
+    long AddWithdrawal(WithdrawalRecord withdrawal);
+    IReadOnlyList<WithdrawalRecord> Withdrawals(string userId);
+
+    void AddInvite(string inviterUserId, string inviteeUserId, DateTimeOffset now);
+    int CountInvitesBy(string inviterUserId);
+
+    /// <summary>Adds to a named counter (mutual-push shows and clicks, source channels).</summary>
+    void AddToCounter(string kind, string key, string userId, long amount, DateTimeOffset now);
+    long CounterTotal(string kind, string key);
+}
+
+public readonly record struct UserFlags(bool InBlackList, bool IsBlock, bool IsWarn, bool IsCloseGlobalDraw);
+
+public sealed record UserRecord(
+    long Number,
+    string UserId,
+    string InviteCode,
+    string? UniqueId,
+    string FromInviteCode,
+    UserFlags Flags,
+    DateTimeOffset CreatedAt,
+    DateTimeOffset UpdatedAt,
+    DateTimeOffset? LastLoginAt);
+
+public sealed record LedgerEntry(string Asset, long Delta, long BalanceAfter, string Source, DateTimeOffset At);
+
+/// <summary>One sign-in: the calendar day, its place in the seven-day cycle (1 to 7) and what it paid.</summary>
+public sealed record SignInRecord(string Day, int CycleDay, int ChipId, long Units, DateTimeOffset At);
+
+public sealed record BubbleRecord(int Slot, int ChipId, long Units);
+
+public sealed record WithdrawalRecord(
+    long Id,
+    string UserId,
+    int ProductId,
+    int CountryId,
+    string Phone,
+    string Email,
+    string Asset,
+    long CostUnits,
+    string Status,
+    DateTimeOffset At);

@@ -1,0 +1,410 @@
+using Microsoft.Data.Sqlite;
+
+namespace Squish.RewardServer.Storage;
+
+/// <summary>
+/// The SQLite store: one connection, transactions taken one at a time (BEGIN IMMEDIATE, so other processes on the
+/// same file wait for the write lock instead of failing half-way).
+/// </summary>
+public sealed class SqliteRewardStore : IRewardStore
+{
+    private const int SchemaVersion = 1;
+
+    private readonly SqliteConnection _connection;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Dictionary<string, SqliteCommand> _commands = new();
+    private readonly Session _session;
+    private bool _disposed;
+
+    public SqliteRewardStore(string databasePath)
+    {
+        var full = Path.GetFullPath(databasePath);
+        // The database holds players' contact details: create it readable by the owner only.
+        if (!File.Exists(full))
+            Security.OwnerOnlyFile.WriteNew(full, []);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA foreign_keys=ON;");
+        Execute("PRAGMA busy_timeout=30000;");
+        Migrate();
+        _session = new Session(this);
+    }
+
+    public string DatabasePath => _connection.DataSource;
+
+    public async Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Execute("BEGIN IMMEDIATE;");
+            T result;
+            try
+            {
+                result = work(_session);
+            }
+            catch
+            {
+                Execute("ROLLBACK;");
+                throw;
+            }
+            Execute("COMMIT;");
+            return result;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        _gate.Wait();
+        try
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            foreach (var c in _commands.Values)
+                c.Dispose();
+            _commands.Clear();
+            _connection.Dispose();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private void Migrate()
+    {
+        var version = Convert.ToInt32(Scalar("PRAGMA user_version;"));
+        if (version > SchemaVersion)
+            throw new InvalidDataException($"The database {DatabasePath} was written by a newer server (schema {version})");
+        if (version == SchemaVersion)
+            return;
+        Execute("""
+            BEGIN IMMEDIATE;
+            CREATE TABLE IF NOT EXISTS users (
+                number INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL UNIQUE,
+                invite_code TEXT NOT NULL UNIQUE,
+                unique_id TEXT UNIQUE,
+                from_invite_code TEXT NOT NULL DEFAULT '',
+                in_black_list INTEGER NOT NULL DEFAULT 0,
+                is_block INTEGER NOT NULL DEFAULT 0,
+                is_warn INTEGER NOT NULL DEFAULT 0,
+                is_close_global_draw INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                last_login_at INTEGER);
+            CREATE TABLE IF NOT EXISTS balances (
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                asset TEXT NOT NULL,
+                units INTEGER NOT NULL CHECK (units >= 0),
+                PRIMARY KEY (user_id, asset));
+            CREATE TABLE IF NOT EXISTS ledger (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                asset TEXT NOT NULL,
+                delta INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL,
+                source TEXT NOT NULL,
+                at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS ledger_user ON ledger(user_id, id);
+            CREATE TABLE IF NOT EXISTS sign_ins (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                day TEXT NOT NULL,
+                cycle_day INTEGER NOT NULL,
+                chip_id INTEGER NOT NULL,
+                units INTEGER NOT NULL,
+                at INTEGER NOT NULL,
+                UNIQUE (user_id, day));
+            CREATE TABLE IF NOT EXISTS draws (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                kind TEXT NOT NULL,
+                day TEXT NOT NULL,
+                chip_id INTEGER NOT NULL,
+                units INTEGER NOT NULL,
+                at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS draws_user_day ON draws(user_id, kind, day);
+            CREATE TABLE IF NOT EXISTS bubbles (
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                slot INTEGER NOT NULL,
+                chip_id INTEGER NOT NULL,
+                units INTEGER NOT NULL,
+                PRIMARY KEY (user_id, slot));
+            CREATE TABLE IF NOT EXISTS withdrawals (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL REFERENCES users(user_id),
+                product_id INTEGER NOT NULL,
+                country_id INTEGER NOT NULL,
+                phone TEXT NOT NULL,
+                email TEXT NOT NULL,
+                asset TEXT NOT NULL,
+                cost_units INTEGER NOT NULL,
+                status TEXT NOT NULL,
+                at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS invites (
+                invitee_user_id TEXT PRIMARY KEY REFERENCES users(user_id),
+                inviter_user_id TEXT NOT NULL REFERENCES users(user_id),
+                at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS invites_inviter ON invites(inviter_user_id);
+            CREATE TABLE IF NOT EXISTS counters (
+                kind TEXT NOT NULL,
+                key TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                total INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (kind, key, user_id));
+            CREATE TABLE IF NOT EXISTS seen_requests (
+                fingerprint TEXT PRIMARY KEY,
+                expires_at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS seen_requests_expiry ON seen_requests(expires_at);
+            CREATE TABLE IF NOT EXISTS request_rate (
+                user_id TEXT NOT NULL,
+                second INTEGER NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (user_id, second));
+            CREATE INDEX IF NOT EXISTS request_rate_second ON request_rate(second);
+            PRAGMA user_version = 1;
+            COMMIT;
+            """);
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>A prepared command for the SQL text, kept for the life of the connection; parameters are bound by position name.</summary>
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _commands[sql] = command;
+        }
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static long Unix(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
+    private static DateTimeOffset FromUnix(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    private sealed class Session(SqliteRewardStore store) : IRewardSession
+    {
+        private long _lastSweepSecond;
+
+        public bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix)
+        {
+            Sweep(nowUnix);
+            var changed = store.Command(
+                "INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($f, $e) ON CONFLICT(fingerprint) DO UPDATE SET expires_at = $e WHERE expires_at <= $now;",
+                ("$f", fingerprint), ("$e", expiresAtUnix), ("$now", nowUnix)).ExecuteNonQuery();
+            return changed == 1;
+        }
+
+        public int CountRequest(string userId, long unixSecond)
+        {
+            Sweep(unixSecond);
+            var count = store.Command(
+                "INSERT INTO request_rate (user_id, second, count) VALUES ($u, $s, 1) ON CONFLICT(user_id, second) DO UPDATE SET count = count + 1 RETURNING count;",
+                ("$u", userId), ("$s", unixSecond)).ExecuteScalar();
+            return Convert.ToInt32(count);
+        }
+
+        // Old replay and rate rows are dropped at most once per second of server time.
+        private void Sweep(long nowUnix)
+        {
+            if (nowUnix == _lastSweepSecond)
+                return;
+            _lastSweepSecond = nowUnix;
+            store.Command("DELETE FROM seen_requests WHERE expires_at <= $now;", ("$now", nowUnix)).ExecuteNonQuery();
+            store.Command("DELETE FROM request_rate WHERE second < $old;", ("$old", nowUnix - 60)).ExecuteNonQuery();
+        }
+
+        private const string UserColumns =
+            "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
+
+        public UserRecord? FindUser(string userId) =>
+            ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE user_id = $v;", ("$v", userId)));
+
+        public UserRecord? FindUserByUniqueId(string uniqueId) =>
+            ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE unique_id = $v;", ("$v", uniqueId)));
+
+        public UserRecord? FindUserByInviteCode(string inviteCode) =>
+            ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE invite_code = $v;", ("$v", inviteCode)));
+
+        private static UserRecord? ReadUser(SqliteCommand command)
+        {
+            using var r = command.ExecuteReader();
+            if (!r.Read())
+                return null;
+            return new UserRecord(
+                r.GetInt64(0),
+                r.GetString(1),
+                r.GetString(2),
+                r.IsDBNull(3) ? null : r.GetString(3),
+                r.GetString(4),
+                new UserFlags(r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8) != 0),
+                FromUnix(r.GetInt64(9)),
+                FromUnix(r.GetInt64(10)),
+                r.IsDBNull(11) ? null : FromUnix(r.GetInt64(11)));
+        }
+
+        public UserRecord CreateUser(string userId, string inviteCode, string? uniqueId, DateTimeOffset now)
+        {
+            store.Command(
+                "INSERT INTO users (user_id, invite_code, unique_id, created_at, updated_at) VALUES ($u, $c, $q, $t, $t);",
+                ("$u", userId), ("$c", inviteCode), ("$q", uniqueId), ("$t", Unix(now))).ExecuteNonQuery();
+            return FindUser(userId)!;
+        }
+
+        public void RecordLogin(string userId, DateTimeOffset now) =>
+            store.Command("UPDATE users SET last_login_at = $t, updated_at = $t WHERE user_id = $u;", ("$u", userId), ("$t", Unix(now)))
+                .ExecuteNonQuery();
+
+        public void SetFromInviteCode(string userId, string fromInviteCode, DateTimeOffset now) =>
+            store.Command("UPDATE users SET from_invite_code = $c, updated_at = $t WHERE user_id = $u;",
+                ("$u", userId), ("$c", fromInviteCode), ("$t", Unix(now))).ExecuteNonQuery();
+
+        public void SetFlags(string userId, UserFlags flags, DateTimeOffset now) =>
+            store.Command(
+                "UPDATE users SET in_black_list = $b, is_block = $k, is_warn = $w, is_close_global_draw = $g, updated_at = $t WHERE user_id = $u;",
+                ("$u", userId), ("$b", flags.InBlackList), ("$k", flags.IsBlock), ("$w", flags.IsWarn),
+                ("$g", flags.IsCloseGlobalDraw), ("$t", Unix(now))).ExecuteNonQuery();
+
+        public long GetUnits(string userId, string asset)
+        {
+            var value = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
+                .ExecuteScalar();
+            return value is null ? 0 : Convert.ToInt64(value);
+        }
+
+        public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
+        {
+            var current = GetUnits(userId, asset);
+            var after = current + delta;
+            if (after < 0 || after > Protocol.Amounts.MaxUnits)
+                return false;
+            store.Command(
+                "INSERT INTO balances (user_id, asset, units) VALUES ($u, $a, $v) ON CONFLICT(user_id, asset) DO UPDATE SET units = $v;",
+                ("$u", userId), ("$a", asset), ("$v", after)).ExecuteNonQuery();
+            store.Command(
+                "INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($u, $a, $d, $v, $s, $t);",
+                ("$u", userId), ("$a", asset), ("$d", delta), ("$v", after), ("$s", source), ("$t", Unix(now))).ExecuteNonQuery();
+            return true;
+        }
+
+        public IReadOnlyList<LedgerEntry> Ledger(string userId, int limit)
+        {
+            var list = new List<LedgerEntry>();
+            using var r = store.Command(
+                "SELECT asset, delta, balance_after, source, at FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n;",
+                ("$u", userId), ("$n", limit)).ExecuteReader();
+            while (r.Read())
+                list.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), FromUnix(r.GetInt64(4))));
+            return list;
+        }
+
+        public IReadOnlyList<SignInRecord> RecentSignIns(string userId, int limit)
+        {
+            var list = new List<SignInRecord>();
+            using var r = store.Command(
+                "SELECT day, cycle_day, chip_id, units, at FROM sign_ins WHERE user_id = $u ORDER BY id DESC LIMIT $n;",
+                ("$u", userId), ("$n", limit)).ExecuteReader();
+            while (r.Read())
+                list.Add(new SignInRecord(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3), FromUnix(r.GetInt64(4))));
+            return list;
+        }
+
+        public void AddSignIn(string userId, SignInRecord signIn) =>
+            store.Command(
+                "INSERT INTO sign_ins (user_id, day, cycle_day, chip_id, units, at) VALUES ($u, $d, $c, $i, $n, $t);",
+                ("$u", userId), ("$d", signIn.Day), ("$c", signIn.CycleDay), ("$i", signIn.ChipId), ("$n", signIn.Units),
+                ("$t", Unix(signIn.At))).ExecuteNonQuery();
+
+        public int CountDraws(string userId, string kind, string day) =>
+            Convert.ToInt32(store.Command("SELECT COUNT(*) FROM draws WHERE user_id = $u AND kind = $k AND day = $d;",
+                ("$u", userId), ("$k", kind), ("$d", day)).ExecuteScalar());
+
+        public void AddDraw(string userId, string kind, string day, int chipId, long units, DateTimeOffset now) =>
+            store.Command(
+                "INSERT INTO draws (user_id, kind, day, chip_id, units, at) VALUES ($u, $k, $d, $c, $n, $t);",
+                ("$u", userId), ("$k", kind), ("$d", day), ("$c", chipId), ("$n", units), ("$t", Unix(now))).ExecuteNonQuery();
+
+        public IReadOnlyList<BubbleRecord> Bubbles(string userId)
+        {
+            var list = new List<BubbleRecord>();
+            using var r = store.Command("SELECT slot, chip_id, units FROM bubbles WHERE user_id = $u ORDER BY slot;", ("$u", userId))
+                .ExecuteReader();
+            while (r.Read())
+                list.Add(new BubbleRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2)));
+            return list;
+        }
+
+        public void PutBubble(string userId, BubbleRecord bubble) =>
+            store.Command(
+                "INSERT INTO bubbles (user_id, slot, chip_id, units) VALUES ($u, $s, $c, $n) ON CONFLICT(user_id, slot) DO UPDATE SET chip_id = $c, units = $n;",
+                ("$u", userId), ("$s", bubble.Slot), ("$c", bubble.ChipId), ("$n", bubble.Units)).ExecuteNonQuery();
+
+        public long AddWithdrawal(WithdrawalRecord w) =>
+            Convert.ToInt64(store.Command(
+                "INSERT INTO withdrawals (user_id, product_id, country_id, phone, email, asset, cost_units, status, at) VALUES ($u, $p, $c, $ph, $e, $a, $n, $s, $t) RETURNING id;",
+                ("$u", w.UserId), ("$p", w.ProductId), ("$c", w.CountryId), ("$ph", w.Phone), ("$e", w.Email), ("$a", w.Asset),
+                ("$n", w.CostUnits), ("$s", w.Status), ("$t", Unix(w.At))).ExecuteScalar());
+
+        public IReadOnlyList<WithdrawalRecord> Withdrawals(string userId)
+        {
+            var list = new List<WithdrawalRecord>();
+            using var r = store.Command(
+                "SELECT id, user_id, product_id, country_id, phone, email, asset, cost_units, status, at FROM withdrawals WHERE user_id = $u ORDER BY id;",
+                ("$u", userId)).ExecuteReader();
+            while (r.Read())
+                list.Add(new WithdrawalRecord(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetString(5),
+                    r.GetString(6), r.GetInt64(7), r.GetString(8), FromUnix(r.GetInt64(9))));
+            return list;
+        }
+
+        public void AddInvite(string inviterUserId, string inviteeUserId, DateTimeOffset now) =>
+            store.Command("INSERT INTO invites (invitee_user_id, inviter_user_id, at) VALUES ($e, $r, $t);",
+                ("$e", inviteeUserId), ("$r", inviterUserId), ("$t", Unix(now))).ExecuteNonQuery();
+
+        public int CountInvitesBy(string inviterUserId) =>
+            Convert.ToInt32(store.Command("SELECT COUNT(*) FROM invites WHERE inviter_user_id = $r;", ("$r", inviterUserId)).ExecuteScalar());
+
+        public void AddToCounter(string kind, string key, string userId, long amount, DateTimeOffset now) =>
+            store.Command(
+                "INSERT INTO counters (kind, key, user_id, total, updated_at) VALUES ($k, $y, $u, $n, $t) ON CONFLICT(kind, key, user_id) DO UPDATE SET total = total + $n, updated_at = $t;",
+                ("$k", kind), ("$y", key), ("$u", userId), ("$n", amount), ("$t", Unix(now))).ExecuteNonQuery();
+
+        public long CounterTotal(string kind, string key) =>
+            Convert.ToInt64(store.Command("SELECT COALESCE(SUM(total), 0) FROM counters WHERE kind = $k AND key = $y;",
+                ("$k", kind), ("$y", key)).ExecuteScalar());
+    }
+}

@@ -1,1 +1,0 @@
-namespace Squish.RewardServer.Tests;
