@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = EngineRuntime.Reset();
         Application.ResetForHost();
         Application.SetPersistentDataPath(dir);
+        Settings.Reset();
         InputReset.Clear();
         Runtime.Input = Input;
         Runtime.ScreenWidth = options.ScreenWidth;
@@ -100,6 +101,7 @@ public sealed class HeadlessHost : IDisposable
         disposed = true;
         Runtime.Shutdown();
         Application.SetPersistentDataPath(null);
+        Settings.Reset();
         Log.ToConsole = consoleWas;
         if (tempDir is not null)
         {
