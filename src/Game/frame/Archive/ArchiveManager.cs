@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Squish.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The local progress archive: one JSON object whose members are entries named by path-like keys
+/// ("/ruby/amount"; the slashes carry no structure). Reads go through a cache that also keeps defaults;
+/// writes change the object at once and are written to the file, whole, a fixed delay later, so a burst of
+/// changes costs one write.
+/// </summary>
+public sealed class ArchiveManager : Singleton<ArchiveManager>
+{
+    /// <summary>Seconds of scaled game time between a save request and the file write.</summary>
+    public static float SaveDelay = 3.0f;
+
+    private static readonly JsonSerializerOptions compact = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonSerializerOptions indented = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = true,
+    };
+
+    private string _savePath = "";
+    private bool _isSaving;
+    private JsonObject _data = new();
+    private readonly Dictionary<string, object?> _cacheData = new(StringComparer.Ordinal);
+
+    protected override void init()
+    {
+        var directory = Application.PersistentDataPath + "/Archive";
+        Directory.CreateDirectory(directory);
+        _savePath = directory + "/archive.json";
+        Log.Info("数据保存路径: {0}", _savePath);
+        Load();
+    }
+
+    /// <summary>Replaces the archive in memory with the file's content; a missing file is an empty archive.</summary>
+    public void Load()
+    {
+        _data = new JsonObject();
+        try
+        {
+            var text = File.Exists(_savePath) ? File.ReadAllText(_savePath) : "{}";
+            _data = JsonNode.Parse(text) as JsonObject
+                    ?? throw new JsonException("the archive is not a JSON object");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _data = new JsonObject();
+            Log.Error("存档读取失败, 使用空存档: {0}", e.Message);
+        }
+    }
+
+    /// <summary>The cached value, else the stored value, else <paramref name="defaultVal"/>; the result is cached.</summary>
+    public U GetValue<U>(string key, U defaultVal, params object?[] args)
+    {
+        key = resolveKey(key, args);
+        if (getValueFromCache(key, out U cached)) return cached;
+        var value = _data.TryGetPropertyValue(key, out var node) ? convert<U>(node) : defaultVal;
+        return saveValueToCache(key, value);
+    }
+
+    /// <summary>True with the cached or stored value; false when the key is neither. Does not cache.</summary>
+    public bool TryGetValue<U>(string key, out U value, params object?[] args)
+    {
+        key = resolveKey(key, args);
+        if (getValueFromCache(key, out value)) return true;
+        if (_data.TryGetPropertyValue(key, out var node))
+        {
+            value = convert<U>(node);
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Stores <paramref name="value"/> in the cache and the archive, then asks for a delayed save.</summary>
+    public void SetValue<U>(string key, U value, params object?[] args)
+    {
+        key = resolveKey(key, args);
+        saveValueToCache(key, value);
+        _data[key] = JsonSerializer.SerializeToNode(value);
+        Save(false);
+    }
+
+    /// <summary>
+    /// Asks for a delayed write of the whole archive. A normal save joins a pending one (which serialises the
+    /// object when it runs); a forced save always starts its own write.
+    /// </summary>
+    public void Save(bool forceSave)
+    {
+        if (!forceSave)
+        {
+            if (_isSaving) return;
+            _isSaving = true;
+        }
+        StartCoroutine(ForceSave());
+    }
+
+    /// <summary>The task of one delayed write.</summary>
+    public IEnumerator ForceSave()
+    {
+        yield return new WaitForSeconds(SaveDelay);
+        try
+        {
+            var development = Application.IsDevelopmentBuild;
+            if (writeFile(_data.ToJsonString(development ? indented : compact)) && development) Log.Info("数据保存成功");
+        }
+        finally
+        {
+            // A failed write is logged by writeFile and must not block later saves.
+            _isSaving = false;
+        }
+    }
+
+    /// <summary>Empties the archive and its file. Cached values stay, as after <see cref="Load"/>.</summary>
+    public void Reset()
+    {
+        writeFile("{}");
+        _data = new JsonObject();
+    }
+
+    internal bool getValueFromCache<U>(string key, out U value)
+    {
+        if (_cacheData.TryGetValue(key, out var cached))
+        {
+            value = (U)cached!;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    internal U saveValueToCache<U>(string key, U value)
+    {
+        _cacheData[key] = value;
+        return value;
+    }
+
+    internal U getDefaultValue<U>(string key) => default!;
+
+    // The file is replaced through a temporary file in the same directory, so an interruption at any moment
+    // leaves either the previous archive or the new one, never a torn mix.
+    private bool writeFile(string content)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(_savePath, content);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("数据保存失败: {0}", e.Message);
+            return false;
+        }
+    }
+
+    private static string resolveKey(string key, object?[]? args)
+        => args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, key, args) : key;
+
+    private static U convert<U>(JsonNode? node) => node is null ? default! : node.Deserialize<U>()!;
+}

@@ -1,0 +1,265 @@
+using System.Text.Json;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+using Vantor;
+
+namespace Squish.Game.Tests.Frame;
+
+public sealed class ArchiveTests : IDisposable
+{
+    private const string Saved = "数据保存成功";
+
+    // A data directory that outlives one host, to play several launches.
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "squish-archive-" + Guid.NewGuid().ToString("N")[..10]);
+
+    private string ArchiveDir => Path.Combine(dataDir, "Archive");
+
+    private string ArchivePath => Path.Combine(ArchiveDir, "archive.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private Stage Launch(bool development = false)
+    {
+        var stage = new Stage(new HostOptions { DataDirectory = dataDir });
+        Application.IsDevelopmentBuild = development;
+        return stage;
+    }
+
+    private static int Writes(Stage stage) => stage.Lines(LogLevel.Info).Count(l => l == Saved);
+
+    [Fact]
+    public void A_first_launch_makes_the_directory_logs_the_path_and_writes_only_three_seconds_after_the_first_change()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+
+        Assert.True(Directory.Exists(ArchiveDir));
+        Assert.Contains("数据保存路径: " + Application.PersistentDataPath + "/Archive/archive.json", stage.Lines(LogLevel.Info));
+        Assert.False(File.Exists(ArchivePath));
+
+        archive.SetValue("/ruby/amount", 120);
+        stage.Host.RunFor(2.9f, 0.1f);
+        Assert.False(File.Exists(ArchivePath));
+        stage.Host.RunFor(0.2f, 0.1f);
+        Assert.Equal("{\"/ruby/amount\":120}", File.ReadAllText(ArchivePath));
+    }
+
+    [Fact]
+    public void Ten_changes_within_a_second_cost_one_write_three_seconds_after_the_first_holding_all_ten()
+    {
+        using var stage = Launch(development: true);
+        var archive = ArchiveManager.Instance;
+        var start = Time.Now;
+        float? writtenAt = null;
+        TickManager.Instance.LateTickEvent += _ => { if (writtenAt is null && File.Exists(ArchivePath)) writtenAt = Time.Now - start; };
+
+        for (var i = 0; i < 10; i++)
+        {
+            archive.SetValue("/level/{0}", i * 10, i);
+            stage.Host.RunFor(0.1f, 0.1f);
+        }
+        stage.Host.RunFor(5f, 0.1f);
+
+        Assert.Equal(1, Writes(stage));
+        Assert.InRange(writtenAt!.Value, 2.95f, 3.15f);
+        var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(ArchivePath))!;
+        Assert.Equal(Enumerable.Range(0, 10).ToDictionary(i => $"/level/{i}", i => i * 10), stored);
+    }
+
+    [Fact]
+    public void A_forced_save_right_after_a_normal_one_writes_twice_about_three_seconds_later()
+    {
+        using var stage = Launch(development: true);
+        var archive = ArchiveManager.Instance;
+        archive.SetValue("/a", 1);
+        archive.Save(true);
+        stage.Host.RunFor(2.9f, 0.1f);
+        Assert.Equal(0, Writes(stage));
+        stage.Host.RunFor(0.3f, 0.1f);
+        Assert.Equal(2, Writes(stage));
+    }
+
+    [Fact]
+    public void A_read_caches_its_default_until_the_key_is_written()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        Assert.Equal(0, archive.GetValue("/x", 0));
+        Assert.Equal(0, archive.GetValue("/x", 5));
+        Assert.False(archive.TryGetValue<int>("/never", out _));
+
+        archive.SetValue("/x", 7);
+        Assert.Equal(7, archive.GetValue("/x", 0));
+        Assert.Equal(7, archive.GetValue("/x", 5));
+        Assert.True(archive.TryGetValue<int>("/x", out var x));
+        Assert.Equal(7, x);
+
+        Assert.Equal("1001", archive.GetValue("/actor/owned", "1001"));
+        Assert.Equal("1001", archive.GetValue("/actor/owned", ""));
+    }
+
+    [Fact]
+    public void Format_arguments_fill_the_key()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(ArchiveDir).FullName, "archive.json"), "{\"/x/3\":42}");
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        Assert.Equal(42, archive.GetValue("/x/{0}", 0, 3));
+        Assert.True(archive.TryGetValue<int>("/x/3", out var cached));
+        Assert.Equal(42, cached);
+        Assert.Equal(0, archive.GetValue("/x/{0}", 0));
+    }
+
+    [Fact]
+    public void Values_survive_a_relaunch_with_types_and_member_order_kept()
+    {
+        using (var stage = Launch())
+        {
+            var archive = ArchiveManager.Instance;
+            archive.SetValue("/ruby/amount", 100);
+            archive.SetValue("/actor/selected", "1001");
+            archive.SetValue("/setting/vibrate", true);
+            archive.SetValue("/ruby/amount", 120);
+            stage.Host.RunFor(3.2f, 0.1f);
+        }
+        Assert.Equal("{\"/ruby/amount\":120,\"/actor/selected\":\"1001\",\"/setting/vibrate\":true}", File.ReadAllText(ArchivePath));
+
+        using (var stage = Launch())
+        {
+            var archive = ArchiveManager.Instance;
+            Assert.Equal(120, archive.GetValue("/ruby/amount", 0));
+            Assert.Equal("1001", archive.GetValue("/actor/selected", ""));
+            Assert.True(archive.GetValue("/setting/vibrate", false));
+            archive.SetValue("/level/current", 4);
+            stage.Host.RunFor(3.2f, 0.1f);
+        }
+        Assert.Equal("{\"/ruby/amount\":120,\"/actor/selected\":\"1001\",\"/setting/vibrate\":true,\"/level/current\":4}", File.ReadAllText(ArchivePath));
+    }
+
+    [Fact]
+    public void A_development_build_writes_two_space_indentation_one_member_per_line()
+    {
+        using var stage = Launch(development: true);
+        var archive = ArchiveManager.Instance;
+        archive.SetValue("/a", 1);
+        archive.SetValue("/b", "two");
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Equal("{\n  \"/a\": 1,\n  \"/b\": \"two\"\n}", File.ReadAllText(ArchivePath).ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("{\"/a\": 1")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public void A_damaged_file_gives_an_empty_archive_an_error_and_is_replaced_by_the_next_write(string damaged)
+    {
+        Directory.CreateDirectory(ArchiveDir);
+        File.WriteAllText(ArchivePath, damaged);
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+
+        Assert.Single(stage.Lines(LogLevel.Error));
+        Assert.Equal(0, archive.GetValue("/a", 0));
+        Assert.Equal(damaged, File.ReadAllText(ArchivePath));
+
+        archive.SetValue("/b", 2);
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Equal("{\"/b\":2}", File.ReadAllText(ArchivePath));
+    }
+
+    [Fact]
+    public void Reading_a_key_with_another_type_than_it_was_cached_with_fails_to_the_caller()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        archive.SetValue("/n", 3);
+        Assert.Throws<InvalidCastException>(() => archive.GetValue("/n", ""));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_as_an_error_and_later_saves_still_happen()
+    {
+        using var stage = Launch(development: true);
+        var json = "{\n  \"/a\": 1,\n  \"/b\": 2\n}";
+        var archive = ArchiveManager.Instance;
+
+        // The archive directory is taken by a plain file: the write cannot happen.
+        Directory.Delete(ArchiveDir);
+        File.WriteAllText(ArchiveDir, "in the way");
+        archive.SetValue("/a", 1);
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Contains(stage.Lines(LogLevel.Error), l => l.StartsWith("数据保存失败", StringComparison.Ordinal));
+        Assert.Equal(0, Writes(stage));
+
+        File.Delete(ArchiveDir);
+        Directory.CreateDirectory(ArchiveDir);
+        archive.SetValue("/b", 2);
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Equal(json, File.ReadAllText(ArchivePath).ReplaceLineEndings("\n"));
+        Assert.Equal(1, Writes(stage));
+    }
+
+    [Fact]
+    public void A_write_killed_midway_leaves_the_previous_archive_intact_and_readable()
+    {
+        Directory.CreateDirectory(ArchiveDir);
+        File.WriteAllText(ArchivePath, "{\"/ruby/amount\":120}");
+        // What a process killed while writing leaves behind: a torn temporary file beside the archive.
+        File.WriteAllText(Path.Combine(ArchiveDir, ".archive.json.1a2b3c4d.tmp"), "{\"/ruby/amount\":9");
+
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        Assert.Equal(120, archive.GetValue("/ruby/amount", 0));
+        Assert.Empty(stage.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void No_moment_of_a_write_shows_a_torn_archive()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        var big = new string('x', 200_000);
+        ArchiveManager.SaveDelay = 0.01f;
+        try
+        {
+            archive.SetValue("/blob", big);
+            stage.Step(0.05f);
+            using var stop = new CancellationTokenSource();
+            var torn = 0;
+            var reads = 0;
+            // A reader stands for a process killed at a random moment: whatever it finds must parse whole.
+            var reader = new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var doc = JsonDocument.Parse(File.ReadAllText(ArchivePath));
+                        if (doc.RootElement.GetProperty("/blob").GetString()!.Length != big.Length) torn++;
+                        reads++;
+                    }
+                    catch (JsonException) { torn++; }
+                    catch (IOException) { }
+                }
+            });
+            reader.Start();
+            for (var i = 0; i < 40; i++)
+            {
+                archive.SetValue("/n", i);
+                stage.Step(0.05f);
+            }
+            stop.Cancel();
+            reader.Join();
+            Assert.Equal(0, torn);
+            Assert.True(reads > 0);
+        }
+        finally
+        {
+            ArchiveManager.SaveDelay = 3.0f;
+        }
+    }
+}
