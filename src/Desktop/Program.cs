@@ -20,6 +20,14 @@ public static class Program
             return 2;
         }
         Log.Info("Squish {0} starting; data in {1}", Application.Version, Application.PersistentDataPath);
-        return WindowHost.Run(DemoScene.Boot(), options);
+        var server = EmbeddedRewardServer.StartIfWantedAsync().GetAwaiter().GetResult();
+        try
+        {
+            return WindowHost.Run(DemoScene.Boot(), options);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }
