@@ -23,6 +23,10 @@ public static class DemoScene
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().Intensity = 1.05f;
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.56f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.FromHex("#C9DEFF");
+        RenderSettings.FogStartDistance = 20f;
+        RenderSettings.FogEndDistance = 70f;
 
         var track = Solid("Track", new Vector3(0, -0.25f, 30f), new Vector3(3f, 0.5f, 70f), Color.FromHex("#F4F4F8"), 0.1f);
         track.Transform.SetParent(null);

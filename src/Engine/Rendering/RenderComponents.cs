@@ -185,6 +185,31 @@ public static class RenderSettings
         get => RenderRegistry.Of().Ambient;
         set => RenderRegistry.Of().Ambient = value;
     }
+
+    /// <summary>Lit surfaces fade into the fog colour between the two distances from the camera.</summary>
+    public static bool Fog
+    {
+        get => RenderRegistry.Of().FogEnabled;
+        set => RenderRegistry.Of().FogEnabled = value;
+    }
+
+    public static Color FogColor
+    {
+        get => RenderRegistry.Of().FogColor;
+        set => RenderRegistry.Of().FogColor = value;
+    }
+
+    public static float FogStartDistance
+    {
+        get => RenderRegistry.Of().FogStart;
+        set => RenderRegistry.Of().FogStart = value;
+    }
+
+    public static float FogEndDistance
+    {
+        get => RenderRegistry.Of().FogEnd;
+        set => RenderRegistry.Of().FogEnd = value;
+    }
 }
 
 /// <summary>The enabled cameras, lights and renderers of the runtime.</summary>
@@ -194,6 +219,9 @@ internal sealed class RenderRegistry : EngineSystem
     public readonly List<Light> Lights = new();
     public readonly List<MeshRenderer> Renderers = new(256);
     public Color Ambient = new(0.45f, 0.45f, 0.5f);
+    public bool FogEnabled;
+    public Color FogColor = new(0.8f, 0.87f, 1f);
+    public float FogStart = 30f, FogEnd = 90f;
     public readonly List<Squish.Engine.Rendering.IOverlayPass> Overlays = new();
 
     public static RenderRegistry Of() => EngineRuntime.Current.GetSystem<RenderRegistry>();

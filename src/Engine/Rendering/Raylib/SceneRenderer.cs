@@ -27,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly OverlayContext overlayContext;
     private readonly Raylib_cs.Shader lit, unlit;
     private RMaterial litMaterial, unlitMaterial;
-    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locGloss;
+    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locGloss, locFogColor, locFogRange;
     private readonly Texture2D white;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<IOverlayPass> overlaySnapshot = new(8);
@@ -42,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
         locViewPos = Raylib.GetShaderLocation(lit, "viewPosition");
         locGloss = Raylib.GetShaderLocation(lit, "gloss");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         unlitMaterial = Raylib.LoadMaterialDefault();
@@ -206,6 +208,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightColor, &color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        var fc = registry.FogColor;
+        var fogColor = new Vector4(fc.R, fc.G, fc.B, registry.FogEnabled ? 1f : 0f);
+        var fogRange = new Vector2(registry.FogStart, registry.FogEnd);
+        Raylib.SetShaderValue(lit, locFogColor, &fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
     private void DrawOne(MeshRenderer r, Mesh mesh, Material mat)

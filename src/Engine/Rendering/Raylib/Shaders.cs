@@ -40,6 +40,8 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float gloss;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -53,7 +55,8 @@ internal static class Shaders
             float spec = pow(max(dot(n, h), 0.0), 48.0) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35 * gloss;
             vec3 color = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec + vec3(rim);
-            finalColor = vec4(color, base.a);
+            float fog = fogColor.a * clamp((distance(viewPosition, fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor.rgb, fog), base.a);
         }
         """;
 
