@@ -1,7 +1,132 @@
+using System.Numerics;
+
 namespace Squish.Engine;
 
-/// <summary>Base of the physics shapes. A trigger collider reports overlaps and never pushes.</summary>
+/// <summary>
+/// Base of the physics shapes. A collider takes part while it is enabled and its object is active. It belongs to
+/// the nearest enabled <see cref="Rigidbody"/> on its object or above it, and otherwise stands still as part of the
+/// level. A trigger collider reports overlaps (the trigger hooks of both objects' components) and never pushes.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    // Physics bookkeeping, owned by the physics system.
+    internal PhysicsSystem? System;
+    internal BodyHandle? Handle;
+    internal ColliderShape? Shape;
+    internal int SyncedVersion = -1;
+    internal bool ShapeDirty = true;
+    internal Vector3 LocalOffset;
+    internal Quaternion LocalRotation = Quaternion.Identity;
+    internal Vector3 HalfExtents;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a collider that stands still.</summary>
+    public Rigidbody? AttachedRigidbody => Handle?.Owner;
+
+    /// <summary>The smallest world-aligned box around the collider, as the physics last saw it.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Handle is null) return (Transform.Position, Transform.Position);
+            WorldBox().Bounds(out var min, out var max);
+            return (min, max);
+        }
+    }
+
+    /// <summary>Full size of the box in world units and its centre and rotation relative to the object.</summary>
+    internal abstract void Measure(out Vector3 worldSize, out Vector3 worldCenter, out Quaternion worldRotation);
+
+    internal void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        System?.ColliderChanged(this);
+    }
+
+    internal Obb WorldBox()
+    {
+        var body = Handle!.Body;
+        var bodyRotation = body.Orientation.ToNumerics();
+        var center = body.Position.ToNumerics() + Vector3.Transform(LocalOffset, bodyRotation);
+        return new Obb(center, Quaternion.Normalize(bodyRotation * LocalRotation), HalfExtents);
+    }
+
+    protected internal sealed override void OnEnable()
+    {
+        System = PhysicsSystem.Current;
+        System.Add(this);
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        System?.Remove(this);
+        System = null;
+    }
+
+    internal override void ResetClonedState()
+    {
+        base.ResetClonedState();
+        System = null;
+        Handle = null;
+        Shape = null;
+        SyncedVersion = -1;
+        ShapeDirty = true;
+    }
+}
+
+/// <summary>
+/// A box collider. <see cref="Center"/> and <see cref="Size"/> are in the object's own space, so the box follows the
+/// object's world scale and rotation: a stretched object has a stretched box.
+/// </summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentException("collider centre must be finite");
+            center = value;
+            MarkShapeDirty();
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (!(value.X >= 0 && value.Y >= 0 && value.Z >= 0) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentException($"collider size must be finite and not negative, got {value}");
+            size = value;
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>Smallest edge the physics works with; flatter boxes are thickened to this.</summary>
+    internal const float MinEdge = 1e-3f;
+
+    internal override void Measure(out Vector3 worldSize, out Vector3 worldCenter, out Quaternion worldRotation)
+    {
+        var t = Transform;
+        var scale = t.LossyScale;
+        worldSize = Vector3.Max(Vector3.Abs(size * scale), new Vector3(MinEdge));
+        worldCenter = t.TransformPoint(center);
+        worldRotation = t.Rotation;
+    }
 }

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Squish.Engine;
+
+/// <summary>One body of the physics world with the colliders that are its shapes.</summary>
+internal sealed class BodyHandle(RigidBody body, Rigidbody? owner)
+{
+    public readonly RigidBody Body = body;
+
+    /// <summary>The component that moves it; null for the still body of a single level collider.</summary>
+    public readonly Rigidbody? Owner = owner;
+
+    public readonly List<Collider> Colliders = new(1);
+
+    public void UpdateMass()
+    {
+        if (Owner is null) return;
+        Body.SetMassInertia(Owner.Mass);
+    }
+}
+
+/// <summary>
+/// The physics world of a runtime. Each fixed step: transforms that moved are pushed into their bodies, the world
+/// steps once, dynamic bodies write their pose back to their transforms, and trigger overlaps are compared with the
+/// previous step's to raise enter and exit hooks on this thread. Trigger and layer-ignored pairs never make contacts.
+/// </summary>
+internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+{
+    public static PhysicsSystem Current => EngineRuntime.Current.GetSystem<PhysicsSystem>();
+
+    private readonly World world;
+    private readonly List<BodyHandle> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly TriggerTracker triggers = new();
+    private readonly List<IDynamicTreeProxy> queryBuffer = new(64);
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private int queryMask;
+    private bool queryTriggers;
+    private bool disposed;
+
+    public readonly LayerMatrix Matrix = new();
+
+    public PhysicsSystem()
+    {
+        world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = this };
+        sweepPre = AcceptForQuery;
+        sweepPost = static r => r.Lambda > 0;
+        rayPre = AcceptForQuery;
+    }
+
+    public override int Order => 100;
+
+    /// <summary>Steps taken so far (for tests and diagnostics).</summary>
+    public int StepCount { get; private set; }
+
+    public int BodyCount => bodies.Count;
+
+    public int ColliderCount => colliders.Count;
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set => world.Gravity = value.ToJ();
+    }
+
+    /// <summary>The pairs the broad phase finds: solid colliders on layers that collide make contacts, nothing else.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return Matrix.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
+    }
+
+    // ---- registration ----
+
+    public void Add(Collider c)
+    {
+        if (disposed || c.Handle is not null) return;
+        colliders.Add(c);
+        Attach(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (disposed || c.Handle is null) return;
+        Detach(c);
+        colliders.Remove(c);
+        triggers.Forget(c);
+    }
+
+    public void Add(Rigidbody rb)
+    {
+        if (disposed || rb.Handle is not null) return;
+        var body = world.CreateRigidBody();
+        var handle = new BodyHandle(body, rb);
+        body.Tag = handle;
+        var t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.Handle = handle;
+        rb.ApplySettings(body);
+        handle.UpdateMass();
+        rb.WrittenVersion = t.Version;
+        bodies.Add(handle);
+
+        // Colliders on this object and below it (down to another rigid body) now move with it.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.Handle is null || c.Handle.Owner == rb || FindOwner(c) != rb) continue;
+            triggers.Forget(c);
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    public void Remove(Rigidbody rb)
+    {
+        if (disposed || rb.Handle is not { } handle) return;
+        rb.RememberState();
+        var moved = handle.Colliders.ToArray();
+        foreach (var c in moved)
+        {
+            triggers.Forget(c);
+            Detach(c);
+        }
+        world.Remove(handle.Body);
+        bodies.Remove(handle);
+        rb.Handle = null;
+        // Its colliders fall back to an enclosing rigid body or stand still.
+        foreach (var c in moved) Attach(c);
+    }
+
+    public void ColliderChanged(Collider c)
+    {
+        if (disposed || c.Handle is null) return;
+        triggers.ForgetIfNoLongerTrigger(c);
+        SyncCollider(c, force: true);
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is { Handle: not null }) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var owner = FindOwner(c);
+        BodyHandle handle;
+        if (owner is not null)
+        {
+            handle = owner.Handle!;
+        }
+        else
+        {
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            handle = new BodyHandle(body, null);
+            body.Tag = handle;
+        }
+        c.Shape ??= new ColliderShape(c);
+        c.Handle = handle;
+        handle.Colliders.Add(c);
+        handle.Body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        SyncCollider(c, force: true);
+    }
+
+    private void Detach(Collider c)
+    {
+        var handle = c.Handle!;
+        handle.Body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        handle.Colliders.Remove(c);
+        c.Handle = null;
+        if (handle.Owner is null) world.Remove(handle.Body);
+        else handle.UpdateMass();
+    }
+
+    /// <summary>Brings a collider's shape (and, for a still collider, its body) in line with its transform.</summary>
+    private static void SyncCollider(Collider c, bool force)
+    {
+        var t = c.Transform;
+        if (!force && !c.ShapeDirty && c.SyncedVersion == t.Version) return;
+        c.Measure(out var size, out var center, out var rotation);
+        var handle = c.Handle!;
+        var body = handle.Body;
+        Vector3 offset;
+        Quaternion localRotation;
+        if (handle.Owner is null)
+        {
+            body.Position = center.ToJ();
+            body.Orientation = rotation.ToJ();
+            offset = Vector3.Zero;
+            localRotation = Quaternion.Identity;
+        }
+        else
+        {
+            var inverse = Quaternion.Conjugate(body.Orientation.ToNumerics());
+            offset = Vector3.Transform(center - body.Position.ToNumerics(), inverse);
+            localRotation = Quaternion.Normalize(inverse * rotation);
+        }
+        var half = size * 0.5f;
+        bool changed = force || c.ShapeDirty || half != c.HalfExtents || !Near(offset, c.LocalOffset) || !Near(localRotation, c.LocalRotation);
+        if (changed)
+        {
+            c.HalfExtents = half;
+            c.LocalOffset = offset;
+            c.LocalRotation = localRotation;
+            c.Shape!.Set(size, localRotation, offset);
+            if (handle.Owner is not null) handle.UpdateMass();
+            // Re-setting the position refreshes the body's place in the broad phase and drops stale contacts.
+            body.Position = body.Position;
+        }
+        c.SyncedVersion = t.Version;
+        c.ShapeDirty = false;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
+
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-7f;
+
+    // ---- the step ----
+
+    public override void FixedStep(float dt)
+    {
+        if (disposed) return;
+        PushTransforms();
+        world.Step(dt, multiThread: false);
+        StepCount++;
+        PullTransforms();
+        triggers.Update(bodies, world.DynamicTree, Matrix);
+    }
+
+    private void PushTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var handle = bodies[i];
+            var rb = handle.Owner!;
+            var t = rb.Transform;
+            if (t.Version == rb.WrittenVersion) continue;
+            // Moved by game code: teleport, keeping the velocity.
+            handle.Body.Position = t.Position.ToJ();
+            handle.Body.Orientation = t.Rotation.ToJ();
+            rb.WrittenVersion = t.Version;
+        }
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], force: false);
+    }
+
+    private void PullTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var handle = bodies[i];
+            var rb = handle.Owner!;
+            var body = handle.Body;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(body.Position.ToNumerics(), body.Orientation.ToNumerics());
+            rb.WrittenVersion = t.Version;
+            var list = handle.Colliders;
+            for (int k = 0; k < list.Count; k++) list[k].SyncedVersion = list[k].Transform.Version;
+        }
+    }
+
+    // ---- queries ----
+
+    private bool AcceptForQuery(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && (queryMask & (1 << s.Collider.GameObject.Layer)) != 0 && (queryTriggers || !s.Collider.IsTrigger);
+
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed) return false;
+        if (!(halfExtents.X >= 0 && halfExtents.Y >= 0 && halfExtents.Z >= 0)) throw new ArgumentException($"half extents must not be negative, got {halfExtents}", nameof(halfExtents));
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0)) return false;
+        var dir = (direction / length).ToJ();
+        var half = Vector3.Max(halfExtents, new Vector3(BoxCollider.MinEdge * 0.5f)).ToJ();
+        var rot = Quaternion.Normalize(orientation).ToJ();
+        var pos = center.ToJ();
+        queryMask = mask;
+        queryTriggers = hitTriggers;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        if (!world.DynamicTree.SweepCastBox(half, rot, pos, dir, limit, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit(((ColliderShape)proxy!).Collider, lambda, pointB.ToNumerics(), normal.ToNumerics());
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed) return false;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0)) return false;
+        var dir = direction / length;
+        queryMask = mask;
+        queryTriggers = hitTriggers;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, rayPre, null, out var proxy, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit(((ColliderShape)proxy!).Collider, lambda, origin + dir * lambda, normal.ToNumerics());
+        return true;
+    }
+
+    public void OverlapBox(Obb box, int mask, bool hitTriggers, List<Collider> into)
+    {
+        if (disposed) return;
+        box.Bounds(out var min, out var max);
+        var bounds = new JBoundingBox(min.ToJ(), max.ToJ());
+        queryBuffer.Clear();
+        world.DynamicTree.Query(queryBuffer, bounds);
+        foreach (var proxy in queryBuffer)
+        {
+            if (proxy is not ColliderShape s) continue;
+            var c = s.Collider;
+            if ((mask & (1 << c.GameObject.Layer)) == 0 || (!hitTriggers && c.IsTrigger)) continue;
+            if (Obb.Overlap(box, c.WorldBox())) into.Add(c);
+        }
+        queryBuffer.Clear();
+    }
+
+    public override void Shutdown()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var c in colliders)
+        {
+            c.Handle = null;
+            c.System = null;
+        }
+        foreach (var b in bodies)
+        {
+            b.Owner!.Handle = null;
+            b.Owner.System = null;
+        }
+        colliders.Clear();
+        bodies.Clear();
+        world.Dispose();
+    }
+}
