@@ -9,14 +9,14 @@ public enum SdkLogLevel
 }
 
 /// <summary>
-/// Where the SDK stand-ins report their own diagnostics. Outside SDKs log through their own channel rather than the
-/// game's; the host points <see cref="Sink"/> at the engine log. Writing never throws into the caller.
+/// Where the SDK stand-ins report their own diagnostics: the engine log unless <see cref="Sink"/> redirects them.
+/// Writing never throws into the caller.
 /// </summary>
 public static class SdkLog
 {
     static Action<SdkLogLevel, string>? _sink;
 
-    /// <summary>Receives every line; null writes to standard error.</summary>
+    /// <summary>Receives every line instead of the engine log when set.</summary>
     public static Action<SdkLogLevel, string>? Sink
     {
         get => Volatile.Read(ref _sink);
@@ -33,7 +33,12 @@ public static class SdkLog
         {
             var sink = Sink;
             if (sink != null) sink(level, message);
-            else Console.Error.WriteLine($"[{level}] {message}");
+            else Squish.Engine.Log.Write(level switch
+            {
+                SdkLogLevel.Warning => Squish.Engine.LogLevel.Warning,
+                SdkLogLevel.Error => Squish.Engine.LogLevel.Error,
+                _ => Squish.Engine.LogLevel.Info,
+            }, message, []);
         }
         catch
         {

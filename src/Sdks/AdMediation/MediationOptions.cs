@@ -52,6 +52,12 @@ public sealed class MediationOptions
         set => _autoCloseSeconds = value is { } v ? NonNegative(v, nameof(AutoCloseSeconds)) : null;
     }
 
+    /// <summary>
+    /// Whether <see cref="MediationSdk.Start"/> hands the SDK's clock to the engine (<see cref="MediationSdk.AttachToEngine"/>).
+    /// Off for an SDK advanced by hand.
+    /// </summary>
+    public bool DriveWithEngine { get; set; } = true;
+
     /// <summary>Seed of the fill and jitter rolls; null seeds from the system.</summary>
     public int? Seed { get; set; }
 

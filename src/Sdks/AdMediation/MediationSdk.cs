@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Squish.Engine;
 
 namespace Squish.Sdks.AdMediation;
 
@@ -29,6 +30,7 @@ public sealed partial class MediationSdk : IDisposable
     bool _debugLogging;
     string? _appId;
     FullScreenAd? _fullScreen;
+    MediationDriver? _driver;
 
     public MediationSdk(MediationOptions? options = null)
     {
@@ -41,8 +43,8 @@ public sealed partial class MediationSdk : IDisposable
     }
 
     /// <summary>
-    /// The process-wide SDK the game talks to. Created on first use with options from the environment, then handed to
-    /// <see cref="SharedCreated"/> (the engine hook attaches its clock and views there). Setting it replaces it; the
+    /// The process-wide SDK the game talks to, created on first use with options from the environment. Its owner
+    /// attaches it to the engine (<see cref="AttachToEngine"/>) or advances it by hand. Setting it replaces it; the
     /// previous one is disposed.
     /// </summary>
     public static MediationSdk Shared
@@ -53,7 +55,6 @@ public sealed partial class MediationSdk : IDisposable
             {
                 if (_shared != null) return _shared;
                 _shared = new MediationSdk(MediationOptions.FromEnvironment());
-                SharedCreated?.Invoke(_shared);
                 return _shared;
             }
         }
@@ -69,9 +70,6 @@ public sealed partial class MediationSdk : IDisposable
             if (old != null && old != value) old.Dispose();
         }
     }
-
-    /// <summary>Raised once for each SDK that <see cref="Shared"/> creates by itself.</summary>
-    public static event Action<MediationSdk>? SharedCreated;
 
     public MediationOptions Options { get; }
     public RewardedVideoAds RewardedVideo { get; }
@@ -115,10 +113,12 @@ public sealed partial class MediationSdk : IDisposable
     /// Starts the SDK for an application: the identifier is the letter a followed by 13 lowercase hexadecimal digits,
     /// the key 32 lowercase hexadecimal digits. A malformed pair is reported and leaves the SDK unstarted, so every load
     /// fails with <see cref="AdErrorCodes.NotStarted"/>. Starting again with the same identifier does nothing; with
-    /// another it is refused.
+    /// another it is refused. Call it on the main thread: unless <see cref="MediationOptions.DriveWithEngine"/> is off, it
+    /// attaches the SDK to the engine first, so even the refusals of an unstarted SDK get answered.
     /// </summary>
     public bool Start(string appId, string appKey)
     {
+        if (Options.DriveWithEngine) AttachToEngine();
         lock (Gate)
         {
             if (_started)
@@ -145,6 +145,23 @@ public sealed partial class MediationSdk : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets the engine drive the SDK: a persistent object whose per-frame update advances the clock, and the device's
+    /// reachability as the network's. Main thread only; does nothing when already attached to the running engine.
+    /// </summary>
+    public void AttachToEngine()
+    {
+        if (_driver.IsAlive()) return;
+        var holder = new GameObject(MediationDriver.ObjectName);
+        EngineObject.DontDestroyOnLoad(holder);
+        _driver = holder.AddComponent<MediationDriver>();
+        _driver.Sdk = this;
+        Options.IsOnline = static () => Application.InternetReachability != NetworkReachability.NotReachable;
+    }
+
+    /// <summary>The engine object driving this SDK, or null when the SDK is driven by hand.</summary>
+    public MediationDriver? Driver => _driver.IsAlive() ? _driver : null;
+
     /// <summary>Moves the SDK's clock on: due loads settle, full-screen ads play on, shown banners refresh.</summary>
     public void Advance(double seconds)
     {
@@ -163,7 +180,13 @@ public sealed partial class MediationSdk : IDisposable
     /// <summary>Blocks until every event raised before the call has reached its listener; false on time-out.</summary>
     public bool Drain(TimeSpan timeout) => _events.Drain(timeout);
 
-    public void Dispose() => _events.Dispose();
+    public void Dispose()
+    {
+        _events.Dispose();
+        var driver = _driver;
+        _driver = null;
+        if (driver.IsAlive() && driver.Sdk == this) driver.Sdk = null;
+    }
 
     internal void Post(Action action) => _events.Post(action);
 

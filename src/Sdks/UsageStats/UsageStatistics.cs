@@ -49,8 +49,8 @@ public sealed class UsageStatistics : IDisposable
     }
 
     /// <summary>
-    /// The process-wide SDK. Created on first use by <see cref="SharedFactory"/> (the host sets it to write into the
-    /// data directory) and flushed when the process exits. Setting it replaces it; the previous one is flushed and stopped.
+    /// The process-wide SDK, writing into the data directory unless <see cref="SharedFactory"/> says otherwise.
+    /// Created on first use and flushed when the application quits or the process exits. Setting it replaces it; the previous one is flushed and stopped.
     /// </summary>
     public static UsageStatistics Shared
     {
@@ -138,6 +138,14 @@ public sealed class UsageStatistics : IDisposable
             _appKey = appKey;
             _channel = channel;
         }
+        // Queued events reach the file when the application quits.
+        Squish.Engine.Application.Quitting -= FlushOnQuit;
+        Squish.Engine.Application.Quitting += FlushOnQuit;
+    }
+
+    void FlushOnQuit()
+    {
+        if (!Flush(TimeSpan.FromSeconds(2))) SdkLog.Warning("usage statistics: not every event could be written before quitting");
     }
 
     /// <summary>Tracks an event without attributes.</summary>
@@ -189,6 +197,7 @@ public sealed class UsageStatistics : IDisposable
     /// <summary>Writes what is queued (waiting up to two seconds) and stops the writer.</summary>
     public void Dispose()
     {
+        Squish.Engine.Application.Quitting -= FlushOnQuit;
         lock (_gate)
         {
             if (_stopping) return;
@@ -318,11 +327,5 @@ public sealed class UsageStatistics : IDisposable
         return buffer.ToArray();
     }
 
-    static string DefaultDirectory()
-    {
-        var fromEnvironment = Environment.GetEnvironmentVariable("SQUISH_DATA_DIR");
-        return !string.IsNullOrEmpty(fromEnvironment)
-            ? fromEnvironment
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Squish");
-    }
+    static string DefaultDirectory() => Squish.Engine.Application.PersistentDataPath;
 }

@@ -74,7 +74,7 @@ public class LoadTests
     [Fact]
     public void Load_jitter_spreads_load_times_within_its_bounds()
     {
-        using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 1, LoadJitter = 0.5, Seed = 3 });
+        using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 1, LoadJitter = 0.5, Seed = 3, DriveWithEngine = false });
         sdk.Start(SdkFixture.AppId, SdkFixture.AppKey);
         var placements = Enumerable.Range(0, 40).Select(i => $"b{i:x13}").ToArray();
         foreach (var p in placements) sdk.RewardedVideo.Load(p);
@@ -134,7 +134,7 @@ public class LoadTests
     [InlineData("a1b2c3d4e5f607", "0123456789abcdef", false)]
     public void Start_accepts_only_well_formed_credentials(string appId, string appKey, bool started)
     {
-        using var sdk = new MediationSdk();
+        using var sdk = new MediationSdk(new MediationOptions { DriveWithEngine = false });
         Assert.Equal(started, sdk.Start(appId, appKey));
         Assert.Equal(started, sdk.IsStarted);
         Assert.Equal(started ? appId : null, sdk.AppId);
@@ -143,7 +143,7 @@ public class LoadTests
     [Fact]
     public void A_second_start_keeps_the_first_application()
     {
-        using var sdk = new MediationSdk();
+        using var sdk = new MediationSdk(new MediationOptions { DriveWithEngine = false });
         Assert.True(sdk.Start(SdkFixture.AppId, SdkFixture.AppKey));
         Assert.True(sdk.Start(SdkFixture.AppId, SdkFixture.AppKey));
         Assert.False(sdk.Start("affffffffffff0", SdkFixture.AppKey));
@@ -153,7 +153,7 @@ public class LoadTests
     [Fact]
     public void The_clock_refuses_to_run_backwards()
     {
-        using var sdk = new MediationSdk();
+        using var sdk = new MediationSdk(new MediationOptions { DriveWithEngine = false });
         Assert.Throws<ArgumentOutOfRangeException>(() => sdk.Advance(-0.1));
         Assert.Throws<ArgumentOutOfRangeException>(() => sdk.Advance(double.NaN));
     }

@@ -11,7 +11,7 @@ internal sealed class SdkFixture : IDisposable
 
     public SdkFixture(double fillRate = 1, bool start = true)
     {
-        Sdk = new MediationSdk(new MediationOptions { LoadSeconds = 1.5, LoadJitter = 0, FillRate = fillRate, Seed = 7 });
+        Sdk = new MediationSdk(new MediationOptions { LoadSeconds = 1.5, LoadJitter = 0, FillRate = fillRate, Seed = 7, DriveWithEngine = false });
         if (start) Assert.True(Sdk.Start(AppId, AppKey));
         Sdk.RewardedVideo.SetListener(Listener);
         Sdk.Interstitial.SetListener(Listener);
