@@ -37,6 +37,11 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
             if (placementId != null && _strips.TryGetValue(placementId, out var strip)) strip.Visible = false;
     }
 
+    internal void HideAll()
+    {
+        foreach (var strip in _strips.Values) strip.Visible = false;
+    }
+
     /// <summary>Copies the strips on screen into <paramref name="into"/> (cleared first), for drawing without allocating.</summary>
     public void CopyVisibleStrips(List<BannerStrip> into)
     {

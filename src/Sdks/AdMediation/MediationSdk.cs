@@ -44,9 +44,10 @@ public sealed partial class MediationSdk : IDisposable
 
     /// <summary>
     /// The process-wide SDK the game talks to, created on first use with options from the environment. Its owner
-    /// attaches it to the engine (<see cref="AttachToEngine"/>) or advances it by hand. Setting it replaces it; the
-    /// previous one is disposed.
+    /// attaches it to the engine (<see cref="AttachToEngine"/>) or advances it by hand. Setting it replaces it and
+    /// disposes the previous one; setting null makes the next use create a fresh one.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static MediationSdk Shared
     {
         get
@@ -60,7 +61,6 @@ public sealed partial class MediationSdk : IDisposable
         }
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
             MediationSdk? old;
             lock (SharedGate)
             {
@@ -152,6 +152,15 @@ public sealed partial class MediationSdk : IDisposable
     public void AttachToEngine()
     {
         if (_driver.IsAlive()) return;
+        if (_driver != null)
+        {
+            // The engine run this SDK was drawn in has ended, and what it showed went with it.
+            lock (Gate)
+            {
+                _fullScreen = null;
+                Banner.HideAll();
+            }
+        }
         var holder = new GameObject(MediationDriver.ObjectName);
         EngineObject.DontDestroyOnLoad(holder);
         _driver = holder.AddComponent<MediationDriver>();

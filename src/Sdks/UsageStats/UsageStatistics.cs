@@ -43,15 +43,16 @@ public sealed class UsageStatistics : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         _options = options;
-        FilePath = Path.Combine(options.Directory, options.FileName);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "usage-stats-writer" };
         _writer.Start();
     }
 
     /// <summary>
     /// The process-wide SDK, writing into the data directory unless <see cref="SharedFactory"/> says otherwise.
-    /// Created on first use and flushed when the application quits or the process exits. Setting it replaces it; the previous one is flushed and stopped.
+    /// Created on first use and flushed when the application quits or the process exits. Setting it replaces it (the
+    /// previous one is flushed and stopped); setting null makes the next use create a fresh one.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static UsageStatistics Shared
     {
         get
@@ -59,7 +60,7 @@ public sealed class UsageStatistics : IDisposable
             lock (SharedGate)
             {
                 if (_shared != null) return _shared;
-                var factory = SharedFactory ?? (static () => new UsageStatistics(new UsageStatsOptions { Directory = DefaultDirectory() }));
+                var factory = SharedFactory ?? (static () => new UsageStatistics(new UsageStatsOptions()));
                 _shared = factory();
                 if (!_exitHooked)
                 {
@@ -71,7 +72,6 @@ public sealed class UsageStatistics : IDisposable
         }
         set
         {
-            ArgumentNullException.ThrowIfNull(value);
             UsageStatistics? old;
             lock (SharedGate)
             {
@@ -94,7 +94,7 @@ public sealed class UsageStatistics : IDisposable
     public static Func<UsageStatistics>? SharedFactory { get; set; }
 
     /// <summary>The events file.</summary>
-    public string FilePath { get; }
+    public string FilePath => Path.Combine(_options.Directory ?? Squish.Engine.Application.PersistentDataPath, _options.FileName);
 
     public bool IsStarted
     {
@@ -279,8 +279,9 @@ public sealed class UsageStatistics : IDisposable
         try
         {
             var bytes = Serialize(batch);
-            Directory.CreateDirectory(_options.Directory);
-            using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: false);
@@ -327,5 +328,4 @@ public sealed class UsageStatistics : IDisposable
         return buffer.ToArray();
     }
 
-    static string DefaultDirectory() => Squish.Engine.Application.PersistentDataPath;
 }

@@ -3,8 +3,8 @@ namespace Squish.Sdks.UsageStats;
 /// <summary>Where and how the usage-statistics SDK writes its events.</summary>
 public sealed class UsageStatsOptions
 {
-    /// <summary>Directory of the events file; created when missing.</summary>
-    public required string Directory { get; init; }
+    /// <summary>Directory of the events file, created when missing; null follows the engine's data directory.</summary>
+    public string? Directory { get; init; }
 
     /// <summary>Name of the JSON-lines file inside <see cref="Directory"/>.</summary>
     public string FileName { get; init; } = "usage_events.jsonl";
@@ -23,7 +23,7 @@ public sealed class UsageStatsOptions
 
     internal void Validate()
     {
-        if (string.IsNullOrWhiteSpace(Directory)) throw new ArgumentException("a directory is required", nameof(Directory));
+        if (Directory != null && Directory.Trim().Length == 0) throw new ArgumentException("the directory is blank", nameof(Directory));
         if (string.IsNullOrWhiteSpace(FileName) || FileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException($"'{FileName}' is not a plain file name", nameof(FileName));
         if (BatchSize < 1) throw new ArgumentOutOfRangeException(nameof(BatchSize), BatchSize, "must be at least 1");
