@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Globalization;
+using Squish.Engine;
 
 namespace Squish.Sdks.AdMediation;
 
@@ -65,21 +65,22 @@ public sealed class MediationOptions
     public Func<bool> IsOnline { get; set; } = static () => true;
 
     /// <summary>
-    /// Options from the environment: SQUISH_ADS_LOAD_SECONDS, SQUISH_ADS_FILL_RATE, SQUISH_ADS_VIDEO_SECONDS,
-    /// SQUISH_ADS_INTERSTITIAL_CLOSE_SECONDS, SQUISH_ADS_PLAY_FAIL_RATE, SQUISH_ADS_AUTO_CLOSE_SECONDS and SQUISH_ADS_SEED.
-    /// A value that does not parse or is out of range is reported and the default kept.
+    /// Options from the engine settings (the settings files, or environment variables such as SQUISH_ADSDK_FILLRATE):
+    /// adSdk.loadSeconds, adSdk.fillRate, adSdk.videoSeconds, adSdk.interstitialCloseSeconds, adSdk.playFailRate,
+    /// adSdk.autoCloseSeconds and adSdk.seed. A value that does not parse or is out of range is reported and the
+    /// default kept.
     /// </summary>
-    public static MediationOptions FromEnvironment(IDictionary? environment = null)
+    public static MediationOptions FromSettings(Func<string, string?>? lookup = null)
     {
-        environment ??= Environment.GetEnvironmentVariables();
+        lookup ??= Settings.GetString;
         var options = new MediationOptions();
-        Apply(environment, "SQUISH_ADS_LOAD_SECONDS", v => options.LoadSeconds = v);
-        Apply(environment, "SQUISH_ADS_FILL_RATE", v => options.FillRate = v);
-        Apply(environment, "SQUISH_ADS_VIDEO_SECONDS", v => options.RewardedVideoSeconds = v);
-        Apply(environment, "SQUISH_ADS_INTERSTITIAL_CLOSE_SECONDS", v => options.InterstitialCloseDelaySeconds = v);
-        Apply(environment, "SQUISH_ADS_PLAY_FAIL_RATE", v => options.PlayFailRate = v);
-        Apply(environment, "SQUISH_ADS_AUTO_CLOSE_SECONDS", v => options.AutoCloseSeconds = v);
-        Apply(environment, "SQUISH_ADS_SEED", v =>
+        Apply(lookup, "adSdk.loadSeconds", v => options.LoadSeconds = v);
+        Apply(lookup, "adSdk.fillRate", v => options.FillRate = v);
+        Apply(lookup, "adSdk.videoSeconds", v => options.RewardedVideoSeconds = v);
+        Apply(lookup, "adSdk.interstitialCloseSeconds", v => options.InterstitialCloseDelaySeconds = v);
+        Apply(lookup, "adSdk.playFailRate", v => options.PlayFailRate = v);
+        Apply(lookup, "adSdk.autoCloseSeconds", v => options.AutoCloseSeconds = v);
+        Apply(lookup, "adSdk.seed", v =>
         {
             if (v != Math.Floor(v) || v < int.MinValue || v > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(Seed), "must be an integer");
             options.Seed = (int)v;
@@ -87,12 +88,12 @@ public sealed class MediationOptions
         return options;
     }
 
-    static void Apply(IDictionary environment, string name, Action<double> set)
+    static void Apply(Func<string, string?> lookup, string key, Action<double> set)
     {
-        if (environment[name] is not string text || text.Length == 0) return;
+        if (lookup(key) is not { Length: > 0 } text) return;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
-            SdkLog.Warning($"ad mediation: {name}='{text}' is not a number; keeping the default");
+            SdkLog.Warning($"ad mediation: setting {key}='{text}' is not a number; keeping the default");
             return;
         }
         try
@@ -101,7 +102,7 @@ public sealed class MediationOptions
         }
         catch (ArgumentOutOfRangeException e)
         {
-            SdkLog.Warning($"ad mediation: {name}={text} is out of range ({e.Message}); keeping the default");
+            SdkLog.Warning($"ad mediation: setting {key}={text} is out of range ({e.Message}); keeping the default");
         }
     }
 

@@ -43,7 +43,7 @@ public sealed partial class MediationSdk : IDisposable
     }
 
     /// <summary>
-    /// The process-wide SDK the game talks to, created on first use with options from the environment. Its owner
+    /// The process-wide SDK the game talks to, created on first use with options from the settings. Its owner
     /// attaches it to the engine (<see cref="AttachToEngine"/>) or advances it by hand. Setting it replaces it and
     /// disposes the previous one; setting null makes the next use create a fresh one.
     /// </summary>
@@ -55,7 +55,7 @@ public sealed partial class MediationSdk : IDisposable
             lock (SharedGate)
             {
                 if (_shared != null) return _shared;
-                _shared = new MediationSdk(MediationOptions.FromEnvironment());
+                _shared = new MediationSdk(MediationOptions.FromSettings());
                 return _shared;
             }
         }

@@ -1,17 +1,17 @@
-using System.Collections;
 using Squish.Engine;
 using Squish.Game.Tests.Frame;
 
 namespace Squish.Game.Tests.Ads;
 
-public sealed class AdsSettingsTests : IDisposable
+public class AdsSettingsTests
 {
-    readonly string _file = Path.Combine(Path.GetTempPath(), "ads-settings-" + Guid.NewGuid().ToString("N") + ".json");
+    static Func<string, string?> From(params (string Key, string Value)[] values) =>
+        key => values.FirstOrDefault(v => v.Key == key).Value;
 
     [Fact]
     public void The_defaults_have_the_forms_the_network_expects()
     {
-        var s = AdsSettings.Load(_file, new Hashtable());
+        var s = AdsSettings.Load(From());
         Assert.True(s.AdsEnabled);
         Assert.Matches("^a[0-9a-f]{13}$", s.AppID);
         Assert.Matches("^[0-9a-f]{32}$", s.AppKey);
@@ -21,66 +21,68 @@ public sealed class AdsSettingsTests : IDisposable
         Assert.Equal(placements.Length, placements.Distinct().Count());
     }
 
-    [Fact]
-    public void The_file_sets_values_and_the_environment_wins_over_it()
+    [Theory]
+    [InlineData("ads.appId", "a00000000000aa")]
+    [InlineData("ads.appKey", "ffffffffffffffffffffffffffffffff")]
+    [InlineData("ads.rewardedVideoId", "b00000000000bb")]
+    [InlineData("ads.interstitialId", "b00000000000cc")]
+    [InlineData("ads.bannerId", "b00000000000dd")]
+    [InlineData("ads.rewardedScenarioId", "b00000000000ee")]
+    [InlineData("ads.interstitialScenarioId", "b00000000000ff")]
+    [InlineData("analytics.appKey", "ffffffffffffffffffffffff")]
+    public void Each_identifier_is_a_setting(string key, string value)
     {
-        File.WriteAllText(_file, """
-            {
-              // build settings
-              "ads": { "enabled": true, "appId": "a00000000000aa", "rewardedVideoId": "b00000000000bb", "bannerId": "b00000000000cc" },
-              "analytics": { "appKey": "ffffffffffffffffffffffff" }
-            }
-            """);
-        var s = AdsSettings.Load(_file, new Hashtable
-        {
-            ["SQUISH_ADS_BANNER_ID"] = "b00000000000dd",
-            ["SQUISH_ADS_ENABLED"] = "false",
-        });
-        Assert.Equal("a00000000000aa", s.AppID);
-        Assert.Equal("b00000000000bb", s.RewardedVideoID);
-        Assert.Equal("b00000000000dd", s.BannerID);
-        Assert.Equal("ffffffffffffffffffffffff", s.AnalyticsAppKey);
-        Assert.False(s.AdsEnabled);
-        Assert.Equal(new AdsSettings().InterstitialID, s.InterstitialID);
+        var s = AdsSettings.Load(From((key, value)));
+        string[] all = [s.AppID, s.AppKey, s.RewardedVideoID, s.InterstitialID, s.BannerID, s.RewardedScenarioID, s.InterstitialScenarioID, s.AnalyticsAppKey];
+        Assert.Single(all, value);
     }
 
     [Theory]
-    [InlineData("SQUISH_ADS_APP_ID", "a00000000000AA")]
-    [InlineData("SQUISH_ADS_APP_KEY", "secret-but-short")]
-    [InlineData("SQUISH_ADS_REWARDED_SCENARIO_ID", "c00000000000aa")]
-    [InlineData("SQUISH_ANALYTICS_APP_KEY", "0123456789abcdef0123456789abcdef")]
-    public void A_value_of_the_wrong_form_is_reported_without_itself_and_the_default_kept(string variable, string value)
+    [InlineData("ads.appId", "a00000000000AA")]
+    [InlineData("ads.appKey", "secret-but-short")]
+    [InlineData("ads.rewardedScenarioId", "c00000000000aa")]
+    [InlineData("analytics.appKey", "0123456789abcdef0123456789abcdef")]
+    public void A_value_of_the_wrong_form_is_reported_without_itself_and_the_default_kept(string key, string value)
     {
         using var stage = new Stage();
-        var s = AdsSettings.Load(_file, new Hashtable { [variable] = value });
+        var s = AdsSettings.Load(From((key, value)));
 
         var defaults = new AdsSettings();
         Assert.Equal((defaults.AppID, defaults.AppKey, defaults.RewardedScenarioID, defaults.AnalyticsAppKey),
             (s.AppID, s.AppKey, s.RewardedScenarioID, s.AnalyticsAppKey));
         var warning = Assert.Single(stage.Lines(LogLevel.Warning));
-        Assert.Contains(variable, warning);
+        Assert.Contains(key, warning);
         Assert.DoesNotContain(value, warning);
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("{\"ads\": {\"appId\": 5, \"enabled\": \"yes\"}}")]
-    public void A_broken_file_is_reported_and_the_defaults_stand(string text)
+    [InlineData("false", false)]
+    [InlineData("0", false)]
+    [InlineData("off", false)]
+    [InlineData("true", true)]
+    [InlineData("sometimes", true)]
+    public void Ads_are_switched_by_a_setting(string value, bool enabled)
     {
         using var stage = new Stage();
-        File.WriteAllText(_file, text);
-        var s = AdsSettings.Load(_file, new Hashtable());
-        Assert.Equal(new AdsSettings().AppID, s.AppID);
-        Assert.True(s.AdsEnabled);
-        Assert.NotEmpty(stage.Lines(LogLevel.Error).Concat(stage.Lines(LogLevel.Warning)));
+        Assert.Equal(enabled, AdsSettings.Load(From((AdsSettings.EnabledKey, value))).AdsEnabled);
     }
 
     [Fact]
-    public void The_settings_file_can_be_named_by_the_environment()
+    public void The_engine_settings_are_the_default_source()
     {
-        File.WriteAllText(_file, "{\"ads\": {\"enabled\": false}}");
-        Assert.False(AdsSettings.Load(environment: new Hashtable { [AdsSettings.FileVariable] = _file }).AdsEnabled);
+        using var stage = new Stage();
+        try
+        {
+            Settings.Set("ads.enabled", "false");
+            Settings.Set("ads.bannerId", "b0000000000042");
+            var s = AdsSettings.Load();
+            Assert.False(s.AdsEnabled);
+            Assert.Equal("b0000000000042", s.BannerID);
+        }
+        finally
+        {
+            Settings.Set("ads.enabled", null);
+            Settings.Set("ads.bannerId", null);
+        }
     }
-
-    public void Dispose() => File.Delete(_file);
 }

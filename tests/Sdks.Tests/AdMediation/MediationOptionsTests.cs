@@ -1,4 +1,3 @@
-using System.Collections;
 using Squish.Sdks.AdMediation;
 
 namespace Squish.Sdks.Tests.AdMediation;
@@ -8,7 +7,7 @@ public class MediationOptionsTests
     [Fact]
     public void Defaults_behave_like_a_healthy_network()
     {
-        var options = MediationOptions.FromEnvironment(new Hashtable());
+        var options = MediationOptions.FromSettings(_ => null);
         Assert.Equal(1.5, options.LoadSeconds);
         Assert.InRange(options.FillRate, 0.8, 1);
         Assert.Equal(5, options.RewardedVideoSeconds);
@@ -17,30 +16,30 @@ public class MediationOptionsTests
     }
 
     [Theory]
-    [InlineData("SQUISH_ADS_LOAD_SECONDS", "0.25", 0.25, 0.9)]
-    [InlineData("SQUISH_ADS_FILL_RATE", "0", 1.5, 0.0)]
-    [InlineData("SQUISH_ADS_FILL_RATE", "1.5", 1.5, 0.9)]
-    [InlineData("SQUISH_ADS_FILL_RATE", "lots", 1.5, 0.9)]
-    [InlineData("SQUISH_ADS_LOAD_SECONDS", "-1", 1.5, 0.9)]
-    [InlineData("SQUISH_ADS_LOAD_SECONDS", "NaN", 1.5, 0.9)]
-    public void The_environment_sets_options_and_bad_values_keep_defaults(string name, string value, double loadSeconds, double fillRate)
+    [InlineData("adSdk.loadSeconds", "0.25", 0.25, 0.9)]
+    [InlineData("adSdk.fillRate", "0", 1.5, 0.0)]
+    [InlineData("adSdk.fillRate", "1.5", 1.5, 0.9)]
+    [InlineData("adSdk.fillRate", "lots", 1.5, 0.9)]
+    [InlineData("adSdk.loadSeconds", "-1", 1.5, 0.9)]
+    [InlineData("adSdk.loadSeconds", "NaN", 1.5, 0.9)]
+    public void Settings_set_options_and_bad_values_keep_defaults(string name, string value, double loadSeconds, double fillRate)
     {
-        var options = MediationOptions.FromEnvironment(new Hashtable { [name] = value });
+        var options = MediationOptions.FromSettings(key => key == name ? value : null);
         Assert.Equal(loadSeconds, options.LoadSeconds);
         Assert.Equal(fillRate, options.FillRate);
     }
 
     [Theory]
-    [InlineData("SQUISH_ADS_VIDEO_SECONDS", "3")]
-    [InlineData("SQUISH_ADS_AUTO_CLOSE_SECONDS", "0.5")]
-    [InlineData("SQUISH_ADS_SEED", "42")]
-    public void Timing_settings_come_from_the_environment(string name, string value)
+    [InlineData("adSdk.videoSeconds", "3")]
+    [InlineData("adSdk.autoCloseSeconds", "0.5")]
+    [InlineData("adSdk.seed", "42")]
+    public void Timing_comes_from_the_settings(string name, string value)
     {
-        var options = MediationOptions.FromEnvironment(new Hashtable { [name] = value });
+        var options = MediationOptions.FromSettings(key => key == name ? value : null);
         var actual = name switch
         {
-            "SQUISH_ADS_VIDEO_SECONDS" => options.RewardedVideoSeconds,
-            "SQUISH_ADS_AUTO_CLOSE_SECONDS" => options.AutoCloseSeconds,
+            "adSdk.videoSeconds" => options.RewardedVideoSeconds,
+            "adSdk.autoCloseSeconds" => options.AutoCloseSeconds,
             _ => options.Seed,
         };
         Assert.Equal(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), Convert.ToDouble(actual));
