@@ -24,6 +24,28 @@ internal sealed class GlyphAtlas
     public int Version { get; private set; }
     public int GlyphCount => glyphs.Count;
 
+    Texture? texture;
+    int textureVersion = -1;
+
+    /// <summary>The atlas as a texture, brought up to date with the glyphs added so far.</summary>
+    public Texture Texture
+    {
+        get
+        {
+            if (texture is null || texture.Height != Height)
+            {
+                texture = new Texture(Width, Height, Pixels, "glyphs");
+                textureVersion = Version;
+            }
+            else if (textureVersion != Version)
+            {
+                texture.SetPixels(Pixels);
+                textureVersion = Version;
+            }
+            return texture;
+        }
+    }
+
     public GlyphAtlas(Font font)
     {
         this.font = font;

@@ -1,0 +1,159 @@
+namespace Squish.Engine.UI;
+
+/// <summary>An on/off switch. Its check graphic shows while it is on; in a group, turning one on turns the others off.</summary>
+public class Toggle : Selectable, IPointerClickHandler
+{
+    bool isOn;
+    ToggleGroup? group;
+
+    public UIEvent<bool> OnValueChanged { get; private set; } = new();
+
+    /// <summary>The graphic shown while the toggle is on (a check mark).</summary>
+    public Graphic? Graphic { get; set; }
+
+    public ToggleGroup? Group
+    {
+        get => group;
+        set
+        {
+            if (ReferenceEquals(group, value)) return;
+            group?.Unregister(this);
+            group = value;
+            if (group is not null && IsActiveAndEnabled) group.Register(this);
+            if (group is not null && isOn && IsActiveAndEnabled) group.NotifyToggleOn(this);
+            UpdateGraphic();
+        }
+    }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set => Set(value, true);
+    }
+
+    /// <summary>Changes the state without telling the listeners (screens showing a stored setting).</summary>
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    void Set(bool value, bool notify)
+    {
+        if (isOn == value) return;
+        // the group may refuse switching the last toggle off
+        if (!value && group is not null && IsActiveAndEnabled && !group.AllowSwitchOff && group.IsOnlyOneOn(this)) return;
+        isOn = value;
+        if (value && group is not null && IsActiveAndEnabled) group.NotifyToggleOn(this, notify);
+        UpdateGraphic();
+        if (notify) OnValueChanged.Invoke(isOn);
+    }
+
+    /// <summary>Switched off by its group because another toggle came on.</summary>
+    internal void ForceOff()
+    {
+        if (!isOn) return;
+        isOn = false;
+        UpdateGraphic();
+        OnValueChanged.Invoke(false);
+    }
+
+    void UpdateGraphic()
+    {
+        if (Graphic is not null && Graphic.GameObjectInternal is not null) Graphic.Enabled = isOn;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (group is not null)
+        {
+            group.Register(this);
+            if (isOn) group.NotifyToggleOn(this, false);
+        }
+        UpdateGraphic();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        group?.Unregister(this);
+    }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button != 0 || !IsActiveAndEnabled || !IsInteractable()) return;
+        IsOn = !isOn;
+    }
+
+    internal override void ResetClonedState()
+    {
+        base.ResetClonedState();
+        OnValueChanged = OnValueChanged.Copy();
+    }
+}
+
+/// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
+public class ToggleGroup : Behaviour
+{
+    List<Toggle> toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+
+    internal void Register(Toggle t)
+    {
+        if (!toggles.Contains(t)) toggles.Add(t);
+    }
+
+    internal void Unregister(Toggle t) => toggles.Remove(t);
+
+    internal bool IsOnlyOneOn(Toggle t)
+    {
+        for (int i = 0; i < toggles.Count; i++)
+            if (!ReferenceEquals(toggles[i], t) && toggles[i].IsOn && toggles[i].IsActiveAndEnabled) return false;
+        return true;
+    }
+
+    /// <summary>Turns every other toggle of the group off.</summary>
+    public void NotifyToggleOn(Toggle on, bool notify = true)
+    {
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            var t = toggles[i];
+            if (ReferenceEquals(t, on) || !t.IsOn) continue;
+            if (notify) t.ForceOff();
+            else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    public bool AnyTogglesOn()
+    {
+        for (int i = 0; i < toggles.Count; i++)
+            if (toggles[i].IsOn && toggles[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The toggles of the group that are on.</summary>
+    public IEnumerable<Toggle> ActiveToggles()
+    {
+        for (int i = 0; i < toggles.Count; i++)
+            if (toggles[i].IsOn && toggles[i].IsActiveAndEnabled) yield return toggles[i];
+    }
+
+    public void SetAllTogglesOff(bool notify = true)
+    {
+        bool allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        try
+        {
+            for (int i = 0; i < toggles.Count; i++)
+            {
+                if (notify) toggles[i].IsOn = false;
+                else toggles[i].SetIsOnWithoutNotify(false);
+            }
+        }
+        finally { AllowSwitchOff = allow; }
+    }
+
+    internal override void ResetClonedState()
+    {
+        base.ResetClonedState();
+        toggles = new List<Toggle>();
+    }
+}
