@@ -1,0 +1,35 @@
+namespace DiradUzo.Rule;
+
+/// <summary>A process-wide facade over one rules object.</summary>
+public class UnionAdsHelper
+{
+    static UnionAdsHelper? _Instance;
+
+    public IAdsRules? _AdsRules;
+
+    public static UnionAdsHelper Instance => _Instance ??= new UnionAdsHelper();
+
+    public void Initialize()
+    {
+    }
+
+    public void SetAdsRules(IAdsRules rules) => _AdsRules = rules;
+
+    public void ShowBanner() => _AdsRules?.ShowBanner();
+
+    public void HideBanner() => _AdsRules?.HideBanner();
+
+    public void ShowInterstitial() => _AdsRules?.ShowInterstitial();
+
+    public bool IsBannerAvailable() => _AdsRules?.IsBannerAvailable() ?? false;
+
+    public bool IsInterstitialAvailable() => _AdsRules?.IsInterstitialAvailable() ?? false;
+
+    public bool IsRewardedVideoAvailable() => _AdsRules?.IsRewardedVideoAvailable() ?? false;
+
+    public void ShowRewardedVideo(Action<bool> callback)
+    {
+        if (_AdsRules != null) _AdsRules.ShowRewardedVideo(callback);
+        else callback(false);
+    }
+}
