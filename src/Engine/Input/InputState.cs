@@ -72,6 +72,9 @@ public sealed class InputState
         if (held) KeyDown[k] = true; else KeyUp[k] = true;
     }
 
+    /// <summary>Puts the pointer somewhere without reporting movement (it was already there).</summary>
+    public void WarpMouse(Vector2 position) => MousePosition = position;
+
     public void MoveMouse(Vector2 position)
     {
         MouseDelta += position - MousePosition;

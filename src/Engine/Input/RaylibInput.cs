@@ -8,6 +8,9 @@ internal sealed class RaylibInput : IInputBackend
 {
     private static readonly (KeyCode Ours, KeyboardKey Theirs)[] Keys = BuildKeyMap();
     private readonly Dictionary<int, Vector2> lastTouch = new();
+    // Reused every frame so polling allocates nothing.
+    private readonly HashSet<int> seen = new();
+    private readonly List<Touch> previous = new(4);
 
     public void Poll(InputState state)
     {
@@ -30,8 +33,9 @@ internal sealed class RaylibInput : IInputBackend
     {
         int count = Raylib.GetTouchPointCount();
         state.TouchSupported = count > 0 || state.TouchSupported;
-        var seen = new HashSet<int>();
-        var previous = state.Touches.ToArray();
+        seen.Clear();
+        previous.Clear();
+        previous.AddRange(state.Touches);
         state.Touches.Clear();
         for (int i = 0; i < count; i++)
         {

@@ -60,21 +60,22 @@ public sealed class ScriptedInput : IInputBackend
 
     public ScriptedInput ReleaseMouse(int button = 0) => Then(s => s.SetButton(button, false));
 
-    /// <summary>Press at a point in one frame, release in the next.</summary>
+    /// <summary>Press at a point in one frame, release in the next. The pointer is put there without moving (no axis motion).</summary>
     public ScriptedInput Click(Vector2 at, int button = 0)
     {
-        Then(s => { s.MoveMouse(at); s.SetButton(button, true); });
+        Then(s => { s.WarpMouse(at); s.SetButton(button, true); });
         return Then(s => s.SetButton(button, false));
     }
 
     /// <summary>
-    /// A mouse drag with the button held: press at <paramref name="from"/>, move in equal steps over
+    /// A mouse drag with the button held: press at <paramref name="from"/> (the pointer is put there without
+    /// moving, so the press frame reports no motion), move in equal steps over
     /// <paramref name="frames"/> frames to <paramref name="to"/>, release in the frame after.
     /// </summary>
     public ScriptedInput Drag(Vector2 from, Vector2 to, int frames, int button = 0)
     {
         frames = Math.Max(1, frames);
-        Then(s => { s.MoveMouse(from); s.SetButton(button, true); });
+        Then(s => { s.WarpMouse(from); s.SetButton(button, true); });
         for (int i = 1; i <= frames; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)frames);
@@ -98,6 +99,26 @@ public sealed class ScriptedInput : IInputBackend
         }
         return Then(s => SetTouch(s, new Touch(fingerId, to, Vector2.Zero, TouchPhase.Ended)));
     }
+
+    /// <summary>A finger touches down at <paramref name="at"/> (phase began).</summary>
+    public ScriptedInput TouchDown(Vector2 at, int fingerId = 0) =>
+        Then(s => SetTouch(s, new Touch(fingerId, at, Vector2.Zero, TouchPhase.Began)));
+
+    /// <summary>A finger that is down moves to <paramref name="to"/> (phase moved, delta from where it was).</summary>
+    public ScriptedInput TouchMove(Vector2 to, int fingerId = 0) => Then(s =>
+    {
+        int i = s.Touches.FindIndex(x => x.FingerId == fingerId);
+        if (i < 0) throw new InvalidOperationException($"finger {fingerId} is not down");
+        s.Touches[i] = new Touch(fingerId, to, to - s.Touches[i].Position, TouchPhase.Moved);
+    });
+
+    /// <summary>A finger that is down lifts where it is (phase ended).</summary>
+    public ScriptedInput TouchUp(int fingerId = 0) => Then(s =>
+    {
+        int i = s.Touches.FindIndex(x => x.FingerId == fingerId);
+        if (i < 0) throw new InvalidOperationException($"finger {fingerId} is not down");
+        s.Touches[i] = s.Touches[i] with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended };
+    });
 
     public ScriptedInput Tap(Vector2 at, int fingerId = 0)
     {

@@ -41,6 +41,8 @@ public abstract class Tween : CustomYieldInstruction
     /// <summary>What the tween animates; used to kill tweens by target and to end them when it is destroyed.</summary>
     public object? Target { get; internal set; }
     public object? Id { get; internal set; }
+    /// <summary>An object whose destruction ends the tween, besides its target.</summary>
+    public EngineObject? Link { get; internal set; }
 
     /// <summary>Not killed and not yet removed after completing.</summary>
     public bool IsActive => !killed;
@@ -192,7 +194,7 @@ public abstract class Tween : CustomYieldInstruction
         startCallbackDone = false;
     }
 
-    internal bool TargetDestroyed() => Target is EngineObject { IsDestroyed: true };
+    internal bool TargetDestroyed() => Target is EngineObject { IsDestroyed: true } || Link is { IsDestroyed: true };
 
     internal void RaiseStartOnce()
     {

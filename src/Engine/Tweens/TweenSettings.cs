@@ -54,6 +54,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Ends the tween quietly when <paramref name="owner"/> is destroyed (for targets that are not objects, such as materials).</summary>
+    public static T SetLink<T>(this T tween, EngineObject? owner) where T : Tween
+    {
+        tween.Link = owner;
+        return tween;
+    }
+
     public static T SetId<T>(this T tween, object? id) where T : Tween
     {
         tween.Id = id;
