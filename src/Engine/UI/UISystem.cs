@@ -31,7 +31,19 @@ internal sealed class UISystem : EngineSystem
     readonly List<Text> textsToRecheck = new(32);
     int passDepth;
 
-    public static UISystem Get() => EngineRuntime.Current.GetSystem<UISystem>();
+    UIOverlay? overlay;
+
+    public static UISystem Get()
+    {
+        var ui = EngineRuntime.Current.GetSystem<UISystem>();
+        if (ui.overlay is null)
+        {
+            // the window host draws registered overlays after the 3D pass; the headless host ignores them
+            ui.overlay = new UIOverlay(ui);
+            RenderRegistry.Of().Overlays.Add(ui.overlay);
+        }
+        return ui;
+    }
 
     public static UISystem? Find() => EngineRuntime.Current.FindSystem<UISystem>();
 
@@ -204,6 +216,7 @@ internal sealed class UISystem : EngineSystem
 
     public override void Shutdown()
     {
+        if (overlay is not null) EngineRuntime.Current.FindSystem<RenderRegistry>()?.Overlays.Remove(overlay);
         Items.Clear();
         Selectables.Clear();
         canvases.Clear();
