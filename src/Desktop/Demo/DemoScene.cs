@@ -40,6 +40,7 @@ public static class DemoScene
         runner.AddComponent<Slider>();
         var follow = camera.AddComponent<Follow>();
         follow.Target = runner.Transform;
+        ServicesDemo.Extend(scene);
     }
 
     private static GameObject Solid(string name, Vector3 position, Vector3 size, Color color, float gloss)
