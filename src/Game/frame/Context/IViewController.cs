@@ -64,6 +64,9 @@ public abstract class IViewController : Behaviour
         {
             switch (attribute.GetType().Name)
             {
+                case nameof(OnClick):
+                    this.InjectOnClick(field, (Attribute)attribute, toggle);
+                    break;
                 case nameof(Import):
                     if (toggle) StartCoroutine(waitForImport(field));
                     break;
