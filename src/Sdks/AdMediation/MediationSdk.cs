@@ -146,8 +146,8 @@ public sealed partial class MediationSdk : IDisposable
     }
 
     /// <summary>
-    /// Lets the engine drive the SDK: a persistent object whose per-frame update advances the clock, and the device's
-    /// reachability as the network's. Main thread only; does nothing when already attached to the running engine.
+    /// Lets the engine drive the SDK: a persistent object whose per-frame update advances the clock and whose overlay
+    /// draws the ads on screen, and the device's reachability as the network's. Main thread only; does nothing when already attached to the running engine.
     /// </summary>
     public void AttachToEngine()
     {
@@ -165,11 +165,16 @@ public sealed partial class MediationSdk : IDisposable
         EngineObject.DontDestroyOnLoad(holder);
         _driver = holder.AddComponent<MediationDriver>();
         _driver.Sdk = this;
+        holder.AddComponent<Presentation.MediationOverlay>().Sdk = this;
         Options.IsOnline = static () => Application.InternetReachability != NetworkReachability.NotReachable;
     }
 
     /// <summary>The engine object driving this SDK, or null when the SDK is driven by hand.</summary>
     public MediationDriver? Driver => _driver.IsAlive() ? _driver : null;
+
+    /// <summary>The view of the ads on screen, or null when the SDK is not attached to the engine.</summary>
+    public Presentation.MediationOverlay? Overlay =>
+        _driver.IsAlive() && _driver.GameObject.TryGetComponent<Presentation.MediationOverlay>(out var overlay) ? overlay : null;
 
     /// <summary>Moves the SDK's clock on: due loads settle, full-screen ads play on, shown banners refresh.</summary>
     public void Advance(double seconds)
@@ -194,7 +199,11 @@ public sealed partial class MediationSdk : IDisposable
         _events.Dispose();
         var driver = _driver;
         _driver = null;
-        if (driver.IsAlive() && driver.Sdk == this) driver.Sdk = null;
+        if (driver.IsAlive() && driver.Sdk == this)
+        {
+            driver.Sdk = null;
+            if (driver.GameObject.TryGetComponent<Presentation.MediationOverlay>(out var overlay)) overlay.Sdk = null;
+        }
     }
 
     internal void Post(Action action) => _events.Post(action);
