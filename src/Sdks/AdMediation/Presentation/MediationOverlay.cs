@@ -112,6 +112,10 @@ public sealed class MediationOverlay : Behaviour
             mascot.RaycastTarget = false;
             _mascot = mascot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
 
+            var call = Label(_creative.RectTransform, "Call To Action", 48, TextAnchor.MiddleCenter, Color.White);
+            call.RectTransform.Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(860, 80));
+            call.Value = "Tap to learn more";
+
             var track = Box(Root, "Progress Track", new Color(1, 1, 1, 0.15f));
             track.RaycastTarget = false;
             track.RectTransform.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(900, 24));
