@@ -106,6 +106,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the clip and any one-shots.</summary>
     public void Stop()
     {
+        // Nothing sounding: leave the audio system alone (it may not even exist, e.g. while shutting down).
+        if (voice is null && (oneShots is null || oneShots.Count == 0)) return;
         var system = AudioSystem.Current;
         if (voice is not null) system.Stop(voice);
         voice = null;

@@ -86,6 +86,28 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_stretched_while_it_is_moved_keeps_standing_on_the_floor()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var rb = Body("jelly", new Vector3(0, 0.5f, 0));
+        host.RunFrames(20, Step);
+        float lowest = float.MaxValue;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            float height = 1f + 0.7f * MathF.Sin(frame * 0.05f);
+            rb.Transform.LocalScale = new Vector3(2f - height, height, 1f);
+            rb.Transform.Position += new Vector3(0, 0, 0.05f);
+            host.Step(Step);
+            // The bottom of the box, measured against the floor's top at 0.
+            lowest = MathF.Min(lowest, rb.Transform.Position.Y - height / 2);
+        }
+        Assert.True(lowest > -0.08f, $"sank to {lowest}");
+        host.RunFrames(40, Step);
+        Assert.InRange(rb.Transform.Position.Y - rb.Transform.LocalScale.Y / 2, -0.03f, 0.03f);
+    }
+
+    [Fact]
     public void Triggers_never_push_and_report_once_per_entry()
     {
         using var host = new HeadlessHost();
