@@ -39,7 +39,16 @@ internal sealed class TweenRunner
             {
                 var t = tweens[i];
                 if (t.Runner != this || t.Parent is not null) continue;
-                t.Advance(t.IgnoreTimeScale ? unscaledDelta : scaledDelta);
+                try
+                {
+                    t.Advance(t.IgnoreTimeScale ? unscaledDelta : scaledDelta);
+                }
+                catch (Exception ex)
+                {
+                    // A getter or setter that throws ends its own tween only.
+                    Log.Exception(ex);
+                    t.Kill();
+                }
             }
         }
         finally

@@ -399,6 +399,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_throwing_setter_ends_only_its_own_tween()
+    {
+        using var host = new HeadlessHost();
+        using var capture = Log.Capture();
+        var t = NewTransform();
+        var broken = Tween.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 0.5f);
+        t.TweenPosition(new Vector3(1, 0, 0), 0.25f);
+        Frames(host, 4);
+        Assert.False(broken.IsActive);
+        Assert.Equal(new Vector3(1, 0, 0), t.Position);
+        Assert.True(capture.Contains(LogLevel.Error, "setter broke"));
+    }
+
+    [Fact]
     public void Int_and_colour_values_tween_through_getters_and_setters()
     {
         using var host = new HeadlessHost();
