@@ -75,32 +75,34 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
             return placementId != null && Slots.TryGetValue(placementId, out var slot) && slot.State == SlotState.Loading;
     }
 
-    /// <summary>Settles the loads that are due. Called under the SDK's lock.</summary>
+    /// <summary>Settles the loads that are due. Called under the SDK's lock, every frame, so it allocates nothing itself.</summary>
     internal void ResolveLoads(double now)
     {
         foreach (var slot in Slots.Values)
+            if (slot.State == SlotState.Loading && now >= slot.DueAt) Resolve(slot);
+    }
+
+    void Resolve(Slot slot)
+    {
+        var placement = slot.PlacementId;
+        var error = slot.Refusal != null ? slot.Refusal
+            : !Sdk.Options.IsOnline() ? AdErrorCodes.Make(AdErrorCodes.NetworkUnavailable)
+            : Sdk.Roll(Sdk.Options.FillRate) ? null
+            : AdErrorCodes.Make(AdErrorCodes.NoFill);
+        slot.Refusal = null;
+        if (error == null)
         {
-            if (slot.State != SlotState.Loading || now < slot.DueAt) continue;
-            var placement = slot.PlacementId;
-            var error = slot.Refusal != null ? slot.Refusal
-                : !Sdk.Options.IsOnline() ? AdErrorCodes.Make(AdErrorCodes.NetworkUnavailable)
-                : Sdk.Roll(Sdk.Options.FillRate) ? null
-                : AdErrorCodes.Make(AdErrorCodes.NoFill);
-            slot.Refusal = null;
-            if (error == null)
-            {
-                slot.State = SlotState.Ready;
-                slot.Creative = Sdk.NextCreative();
-                Sdk.Debug($"{Kind} {placement} loaded");
-                OnFilled(slot);
-                Raise(l => Loaded(l, placement));
-            }
-            else
-            {
-                slot.State = StateAfterFailedLoad(slot);
-                Sdk.Debug($"{Kind} {placement} failed to load: {error}");
-                Raise(l => LoadFailed(l, placement, error));
-            }
+            slot.State = SlotState.Ready;
+            slot.Creative = Sdk.NextCreative();
+            Sdk.Debug($"{Kind} {placement} loaded");
+            OnFilled(slot);
+            Raise(l => Loaded(l, placement));
+        }
+        else
+        {
+            slot.State = StateAfterFailedLoad(slot);
+            Sdk.Debug($"{Kind} {placement} failed to load: {error}");
+            Raise(l => LoadFailed(l, placement, error));
         }
     }
 

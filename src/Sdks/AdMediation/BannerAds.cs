@@ -91,28 +91,32 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
         }
     }
 
-    /// <summary>Moves the shown strips' refresh clocks on. Called under the SDK's lock.</summary>
+    /// <summary>Moves the shown strips' refresh clocks on. Called under the SDK's lock, every frame.</summary>
     internal void AdvanceStrips(double seconds)
     {
         foreach (var strip in _strips.Values)
         {
             if (!strip.Visible) continue;
             strip.SinceRefresh += seconds;
-            if (strip.SinceRefresh < Sdk.Options.BannerRefreshSeconds) continue;
-            strip.SinceRefresh = 0;
-            if (Sdk.Options.IsOnline() && Sdk.Roll(Sdk.Options.FillRate))
-            {
-                strip.NewCreative(Sdk.NextCreative(), Sdk.NewInfo(strip.PlacementId, Kind, strip.Info.Scenario));
-                var info = strip.Info;
-                Raise(l => l.OnAutoRefreshed(info));
-                strip.Show();
-            }
-            else
-            {
-                var placement = strip.PlacementId;
-                var error = AdErrorCodes.Make(Sdk.Options.IsOnline() ? AdErrorCodes.NoFill : AdErrorCodes.NetworkUnavailable);
-                Raise(l => l.OnAutoRefreshFailed(placement, error));
-            }
+            if (strip.SinceRefresh >= Sdk.Options.BannerRefreshSeconds) Refresh(strip);
+        }
+    }
+
+    void Refresh(BannerStrip strip)
+    {
+        strip.SinceRefresh = 0;
+        if (Sdk.Options.IsOnline() && Sdk.Roll(Sdk.Options.FillRate))
+        {
+            strip.NewCreative(Sdk.NextCreative(), Sdk.NewInfo(strip.PlacementId, Kind, strip.Info.Scenario));
+            var info = strip.Info;
+            Raise(l => l.OnAutoRefreshed(info));
+            strip.Show();
+        }
+        else
+        {
+            var placement = strip.PlacementId;
+            var error = AdErrorCodes.Make(Sdk.Options.IsOnline() ? AdErrorCodes.NoFill : AdErrorCodes.NetworkUnavailable);
+            Raise(l => l.OnAutoRefreshFailed(placement, error));
         }
     }
 
