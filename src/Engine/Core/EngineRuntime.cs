@@ -129,6 +129,7 @@ internal sealed class EngineRuntime
         ScaledTime += DeltaTime;
 
         Input.Poll(Squish.Engine.Input.State);
+        Squish.Engine.Input.AfterPoll(Squish.Engine.Input.State);
         for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.FrameStart());
 
         RunStarts();

@@ -48,6 +48,39 @@ public static class Input
 
     private static Vector2 PointerDelta()
         => State.Touches.Count > 0 ? State.Touches[0].DeltaPosition : State.MouseDelta;
+
+    /// <summary>Whether the first touch also acts as the mouse: it moves the pointer and holds the left button.</summary>
+    public static bool SimulateMouseWithTouches { get; set; }
+
+    // Whether the left button is down because of a touch (a real mouse button is left alone).
+    private static bool buttonFromTouch;
+
+    /// <summary>Runs after the backend filled the frame's state.</summary>
+    internal static void AfterPoll(InputState s)
+    {
+        if (!SimulateMouseWithTouches) return;
+        if (s.Touches.Count > 0)
+        {
+            var t = s.Touches[0];
+            // A finger coming down puts the pointer there; only its later movement counts as motion.
+            if (t.Phase == TouchPhase.Began) s.WarpMouse(t.Position);
+            else s.MoveMouse(t.Position);
+            var down = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            if (down || buttonFromTouch) s.SetButton(0, down);
+            buttonFromTouch = down;
+        }
+        else if (buttonFromTouch)
+        {
+            s.SetButton(0, false);
+            buttonFromTouch = false;
+        }
+    }
+
+    internal static void ResetTouchMouse()
+    {
+        SimulateMouseWithTouches = false;
+        buttonFromTouch = false;
+    }
 }
 
 /// <summary>The size of the game's window (or of the simulated screen in the headless host), in pixels.</summary>
@@ -72,5 +105,6 @@ internal static class InputReset
         s.Touches.Clear();
         s.MousePosition = Vector2.Zero;
         s.TouchSupported = false;
+        Input.ResetTouchMouse();
     }
 }
