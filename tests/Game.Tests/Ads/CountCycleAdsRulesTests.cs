@@ -44,9 +44,9 @@ public class CountCycleAdsRulesTests
                 ads._Config = null;
                 Rules.RegisterAds(name, ads);
             }
-            var configs = _platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(spec =>
+            var configs = _platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(entry =>
             {
-                var parts = spec.Split(':');
+                var parts = entry.Split(':');
                 var config = new CountCycleAdsRules.RemoteAdsInfo { Name = parts[0], Type = "TopOnAds", Weight = int.Parse(parts[1]) };
                 if (parts.Length > 2) config.MaxSuccessCount = int.Parse(parts[2]);
                 config.RewardedVideoID.Android = "b" + parts[0].ToLowerInvariant();
