@@ -40,6 +40,19 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
 
     public static WebRequest Get(string url) => new(url, "GET", null, false);
 
+    /// <summary>
+    /// A request of any method (PUT, DELETE, PATCH...) with an optional body sent as it is, and a content type
+    /// when one is given.
+    /// </summary>
+    public static WebRequest Create(string url, string method, byte[]? body = null, string? contentType = null)
+    {
+        if (string.IsNullOrEmpty(method) || !method.All(c => c is >= 'A' and <= 'Z'))
+            throw new ArgumentException($"'{method}' is not an HTTP method", nameof(method));
+        var request = new WebRequest(url, method, body, false);
+        if (contentType is not null) request.SetRequestHeader("Content-Type", contentType);
+        return request;
+    }
+
     /// <summary>A POST of the given bytes as they are, with the given content type.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)
     {
