@@ -1,6 +1,5 @@
 using System.Globalization;
 using Squish.Engine;
-using Squish.Engine.Audio;
 
 /// <summary>
 /// The game's sound effects, synthesised on first use and served as the resources "Audio/" + name. Every name
@@ -8,8 +7,6 @@ using Squish.Engine.Audio;
 /// </summary>
 public static class GameSounds
 {
-    public const string FOLDER = "Audio";
-
     /// <summary>Hitting an obstacle outside the bonus time.</summary>
     public const string OBSTACLE_HIT = "sfx_008";
 
@@ -51,11 +48,10 @@ public static class GameSounds
     public static float ComboPitch(int index) => COMBO_BASE_HZ * MathF.Pow(2f, comboSteps[index] / 12f);
 
     /// <summary>Serves the sounds under "Audio/"; each is synthesised once, when first asked for.</summary>
-    public static void Register() => Resources.RegisterFolder(FOLDER, Load);
-
-    /// <summary>The clip of <paramref name="name"/>, or null when the game has no such sound.</summary>
-    public static AudioClip? Load(string name)
-        => recipes.TryGetValue(name, out var recipe) ? Synthesizer.Render(name, recipe) : null;
+    public static void Register()
+    {
+        foreach (var (name, recipe) in recipes) AudioClips.Register(name, recipe);
+    }
 
     private static Dictionary<string, string> buildRecipes()
     {

@@ -41,10 +41,12 @@ public class SoundTests
     [Fact]
     public void The_combo_sounds_rise_in_pitch()
     {
+        using var stage = new Stage();
+        GameSounds.Register();
         var previous = 0;
         for (var i = 0; i <= 10; i++)
         {
-            var clip = GameSounds.Load("combo" + i)!;
+            var clip = AudioClips.Load("combo" + i)!;
             var crossings = zeroCrossings(clip, 0.06f);
             Assert.True(crossings > previous, $"combo{i} ({crossings} crossings) is not higher than the one before ({previous})");
             previous = crossings;

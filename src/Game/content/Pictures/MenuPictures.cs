@@ -142,12 +142,20 @@ public static class MenuPictures
         return canvas.Finish((20, 20, 20, 20));
     }
 
-    /// <summary>A switch's track in the on (<paramref name="on"/>) or off state.</summary>
-    public static PictureImage SwitchTrack(bool on) =>
-        PicturePainter.RoundedPanel(128, 64, 32, on ? Green : Color.FromHex("#b9bfd3"), Color.White, 4);
-
-    /// <summary>The knob of a switch.</summary>
-    public static PictureImage SwitchKnob(int size = 64) => PicturePainter.Circle(size, Color.White, Color.FromHex("#d6dcef"), 0.05f);
+    /// <summary>An on/off switch in one state: a rounded track with its knob at the right (on) or the left (off).</summary>
+    public static PictureImage Switch(bool on)
+    {
+        using var canvas = new PictureCanvas(160, 80);
+        using var track = Art.RoundRect(3, 3, 154, 74, 37);
+        var colour = on ? Green : Color.FromHex("#b9bfd3");
+        canvas.FillPath(track, PictureBrush.Vertical(3, Art.Dark(colour, 0.15f), 77, Art.Light(colour, 0.15f)));
+        canvas.StrokePath(track, 5, Color.White);
+        var x = on ? 120f : 40f;
+        using var knob = Art.Circle(x, 40, 29);
+        canvas.Shadow(knob, 0, 3, 3, new Color(0, 0, 0, 0.3f));
+        canvas.FillPath(knob, PictureBrush.Vertical(11, Color.White, 69, Color.FromHex("#e4e8f4")));
+        return canvas.Finish();
+    }
 
     /// <summary>The full-screen backdrop of the loading screen: a sky gradient with soft bubbles.</summary>
     public static PictureImage LoadingBackdrop(int width = 270, int height = 480)

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Squish.Engine;
+using Squish.Engine.Pictures;
+using Squish.Engine.UI;
+
+/// <summary>
+/// The game's pictures as UI sprites, served as the resources "Pictures/" + name. Each is painted the first
+/// time it is asked for and kept for the rest of the run.
+/// </summary>
+public static class GameArt
+{
+    public const string FOLDER = "Pictures";
+
+    public const string LOGO = "logo";
+    public const string LOADING_BACKDROP = "loading_backdrop";
+    public const string BAR_TRACK = "bar_track";
+    public const string BAR_FILL = "bar_fill";
+    public const string PANEL = "panel";
+    public const string GEAR = "gear";
+    public const string WARDROBE = "wardrobe";
+    public const string CALENDAR = "calendar";
+    public const string WHEEL = "wheel";
+    public const string VIDEO_BADGE = "video_badge";
+    public const string HAND = "hand";
+    public const string JELLY_BLOCK = "jelly_block";
+    public const string UP_DOWN = "up_down";
+    public const string SWITCH_ON = "switch_on";
+    public const string SWITCH_OFF = "switch_off";
+    public const string CLOSE = "close";
+    public const string BUTTON_GREEN = "button_green";
+    public const string BUTTON_BLUE = "button_blue";
+    public const string ROUND_PINK = "round_pink";
+    public const string ROUND_ORANGE = "round_orange";
+    public const string ROUND_PURPLE = "round_purple";
+    public const string ROUND_BLUE = "round_blue";
+    public const string ROUND_GREEN = "round_green";
+    public const string ROUND_WHITE = "round_white";
+    public const string WHITE = "white";
+
+    /// <summary>Prefix of the prize pictures "gift_1" … "gift_10".</summary>
+    public const string GIFT_PREFIX = "gift_";
+
+    /// <summary>Prefix of the puzzle-piece pictures "piece_1" … "piece_10".</summary>
+    public const string PIECE_PREFIX = "piece_";
+
+    private static readonly Dictionary<string, Func<PictureImage>> painters = new(StringComparer.Ordinal)
+    {
+        [LOGO] = () => LogoPicture.Paint(),
+        [LOADING_BACKDROP] = () => MenuPictures.LoadingBackdrop(),
+        [BAR_TRACK] = MenuPictures.BarTrack,
+        [BAR_FILL] = MenuPictures.BarFill,
+        [PANEL] = () => MenuPictures.Panel(),
+        [GEAR] = () => MenuPictures.Gear(),
+        [WARDROBE] = () => MenuPictures.Wardrobe(),
+        [CALENDAR] = () => MenuPictures.Calendar(),
+        [WHEEL] = () => MenuPictures.Wheel(),
+        [VIDEO_BADGE] = () => MenuPictures.VideoBadge(),
+        [HAND] = () => MenuPictures.Hand(),
+        [JELLY_BLOCK] = () => MenuPictures.JellyBlock(),
+        [UP_DOWN] = () => MenuPictures.UpDownArrows(),
+        [SWITCH_ON] = () => MenuPictures.Switch(true),
+        [SWITCH_OFF] = () => MenuPictures.Switch(false),
+        [CLOSE] = () => PicturePainter.Cross(96, Color.White),
+        [BUTTON_GREEN] = () => PicturePainter.Button(240, 96, MenuPictures.Green),
+        [BUTTON_BLUE] = () => PicturePainter.Button(240, 96, MenuPictures.Blue),
+        [ROUND_PINK] = () => MenuPictures.RoundButton(MenuPictures.Pink),
+        [ROUND_ORANGE] = () => MenuPictures.RoundButton(MenuPictures.Orange),
+        [ROUND_PURPLE] = () => MenuPictures.RoundButton(MenuPictures.Purple),
+        [ROUND_BLUE] = () => MenuPictures.RoundButton(MenuPictures.Blue),
+        [ROUND_GREEN] = () => MenuPictures.RoundButton(MenuPictures.Green),
+        [ROUND_WHITE] = () => MenuPictures.RoundButton(Color.White),
+        [WHITE] = () => new PictureImage(4, 4, solid(4)),
+    };
+
+    /// <summary>Serves the pictures under "Pictures/".</summary>
+    public static void Register() => Resources.RegisterFolder(FOLDER, load);
+
+    /// <summary>The sprite of picture <paramref name="name"/>; throws when the game has no such picture.</summary>
+    public static Sprite Get(string name)
+        => Resources.Load<Sprite>(FOLDER + "/" + name) ?? throw new ArgumentException($"no picture named '{name}'", nameof(name));
+
+    public static Sprite Gift(int prizeId) => Get(GIFT_PREFIX + prizeId.ToString(CultureInfo.InvariantCulture));
+
+    public static Sprite Piece(int prizeId) => Get(PIECE_PREFIX + prizeId.ToString(CultureInfo.InvariantCulture));
+
+    private static Sprite? load(string name)
+    {
+        PictureImage? picture = null;
+        if (painters.TryGetValue(name, out var painter)) picture = painter();
+        else if (prizeId(name, GIFT_PREFIX) is { } gift) picture = PrizePictures.Gift(gift);
+        else if (prizeId(name, PIECE_PREFIX) is { } piece) picture = PrizePictures.Bubble(piece);
+        return picture is null ? null : Sprite.FromPicture(picture, name);
+    }
+
+    private static int? prizeId(string name, string prefix)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        if (!int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        foreach (var prize in PrizePictures.Prizes)
+            if (prize.Id == id) return id;
+        return null;
+    }
+
+    private static byte[] solid(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        Array.Fill(pixels, (byte)255);
+        return pixels;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Collections;
+using Squish.Engine;
+using Squish.Engine.Tweens;
+using Squish.Engine.UI;
+using Vantor;
+
+/// <summary>
+/// The loading screen: fades the logo in, loads the game scene in the background while the bar counts to 100,
+/// fades the logo out, and only then lets the game scene show.
+/// </summary>
+public sealed class Loading : Behaviour
+{
+    public const string GAME_SCENE = "game";
+
+    /// <summary>Seconds the full bar stays before the logo fades out.</summary>
+    public const float HOLD_AT_FULL = 0.5f;
+
+    public const float LOGO_FADE = 1f;
+
+    public const float LOGO_FADE_DELAY = 0.1f;
+
+    public Image? logo;
+
+    /// <summary>The progress bar, 0 to 100.</summary>
+    public Slider? loadingBar;
+
+    public float loadingProgress;
+
+    /// <summary>False until the logo has faded out; the game scene is held back until then.</summary>
+    public bool everythingReady;
+
+    protected override void Awake()
+    {
+        ExpandCanvas.InstallHooks();
+        GoogleMobileAdsService.Instance.ShowInterstitial();
+    }
+
+    protected override void Start() => StartCoroutine(loadingSequence());
+
+    private IEnumerator loadingSequence()
+    {
+        everythingReady = false;
+        if (logo.IsAlive())
+        {
+            logo.Alpha = 0;
+            logo.TweenFade(1, LOGO_FADE).SetDelay(LOGO_FADE_DELAY).SetLink(this);
+        }
+        if (loadingBar.IsAlive()) loadingBar.GameObject.SetActive(false);
+        loadingProgress = 0;
+
+        SceneManager.Instance.EnterSceneAsync(GAME_SCENE, onProgress, () => everythingReady);
+
+        yield return new WaitUntil(() => loadingProgress >= 100);
+        yield return new WaitForSeconds(HOLD_AT_FULL);
+
+        if (loadingBar.IsAlive()) loadingBar.GameObject.SetActive(false);
+        if (logo.IsAlive()) yield return logo.TweenFade(0, LOGO_FADE).SetLink(this);
+
+        everythingReady = true;
+        AnalyticsService.Instance.LogEvent(LogEventNames.GAME_START);
+    }
+
+    private void onProgress(int progress)
+    {
+        loadingProgress = progress;
+        if (!loadingBar.IsAlive()) return;
+        loadingBar.GameObject.SetActive(true);
+        loadingBar.Value = progress;
+    }
+}
