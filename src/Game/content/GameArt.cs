@@ -36,6 +36,7 @@ public static class GameArt
     public const string ROUND_GREEN = "round_green";
     public const string ROUND_WHITE = "round_white";
     public const string WHITE = "white";
+    public const string SHADOW = "shadow";
 
     /// <summary>Prefix of the prize pictures "gift_1" … "gift_10".</summary>
     public const string GIFT_PREFIX = "gift_";
@@ -69,6 +70,7 @@ public static class GameArt
         [ROUND_BLUE] = () => MenuPictures.RoundButton(MenuPictures.Blue),
         [ROUND_GREEN] = () => MenuPictures.RoundButton(MenuPictures.Green),
         [ROUND_WHITE] = () => MenuPictures.RoundButton(Color.White),
+        [SHADOW] = () => MenuPictures.Shadow(),
         [WHITE] = () => new PictureImage(4, 4, solid(4)),
     };
 

@@ -37,7 +37,7 @@ public static class MenuBuilder
         menu.prizeCenterIcon.PreserveAspect = true;
 
         // The video offer sits on the shop button, so a tap on it opens the shop.
-        var badge = UiKit.Box("AdVideo", menu.buttonCustomize.GameObject.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(86, 86));
+        var badge = UiKit.Box("AdVideo", menu.buttonCustomize.GameObject.GetComponent<RectTransform>()!, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(86, 86));
         UiKit.Image(badge, GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
         menu.adVideo = badge.GameObject;
 
@@ -56,7 +56,7 @@ public static class MenuBuilder
         hint.GameObject.AddComponent<CanvasGroup>();
 
         var shadow = UiKit.Box("Shadow", hint, new Vector2(0.5f, 0.5f), new Vector2(0, -148), new Vector2(220, 36));
-        UiKit.Image(shadow, GameArt.Get(GameArt.WHITE), new Color(0.1f, 0.05f, 0.25f, 0.18f));
+        UiKit.Image(shadow, GameArt.Get(GameArt.SHADOW));
 
         // The jelly stands on the shadow: bottom-anchored, it squashes down and stretches up.
         var jelly = UiKit.Box("Tutorial", hint, new Vector2(0.5f, 0.5f), new Vector2(0, -140), MainMenuLayer.HintTall, new Vector2(0.5f, 0f));
@@ -74,7 +74,7 @@ public static class MenuBuilder
     private static Button roundButton(RectTransform parent, string name, Vector2 anchor, Vector2 position, float size, string face, string? icon, string? caption)
     {
         var rect = UiKit.Box(name, parent, anchor, position, new Vector2(size, size));
-        return UiKit.Button(rect, GameArt.Get(face), icon is null ? null : GameArt.Get(icon), caption, 40);
+        return UiKit.Button(rect, GameArt.Get(face), icon is null ? null : GameArt.Get(icon), caption, 40, captionBelow: true);
     }
 
     /// <summary>A popup with a title, a picture and a close button; its content comes with its own screen.</summary>

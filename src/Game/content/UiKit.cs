@@ -60,8 +60,11 @@ public static class UiKit
         return text;
     }
 
-    /// <summary>A button showing <paramref name="face"/>, with an optional icon and caption on it.</summary>
-    public static Button Button(RectTransform rect, Sprite face, Sprite? icon = null, string? caption = null, int captionSize = 44, float iconScale = 0.62f)
+    /// <summary>
+    /// A button showing <paramref name="face"/>, with an optional icon and caption: the caption sits on the face, or
+    /// below it when there is an icon (or <paramref name="captionBelow"/> says so).
+    /// </summary>
+    public static Button Button(RectTransform rect, Sprite face, Sprite? icon = null, string? caption = null, int captionSize = 44, float iconScale = 0.62f, bool? captionBelow = null)
     {
         var image = Image(rect, face, raycast: true);
         var button = rect.GameObject.AddComponent<Button>();
@@ -75,7 +78,8 @@ public static class UiKit
         }
         if (caption is not null)
         {
-            var labelRect = icon is null
+            var below = captionBelow ?? icon is not null;
+            var labelRect = !below
                 ? Box("Caption", rect, new Vector2(0.5f, 0.5f), new Vector2(0, 6), rect.SizeDelta)
                 : Box("Caption", rect, new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(rect.SizeDelta.X * 1.4f, 60), new Vector2(0.5f, 1f));
             Label(labelRect, caption, captionSize);

@@ -115,6 +115,16 @@ public static class MenuPictures
         return canvas.Finish((edge, edge, edge, edge));
     }
 
+    /// <summary>A soft oval shadow for things standing on the ground.</summary>
+    public static PictureImage Shadow()
+    {
+        using var canvas = new PictureCanvas(128, 32);
+        // A round soft spot, flattened to a quarter of its height.
+        canvas.Scale(1, 0.25f);
+        canvas.FillCircle(64, 64, 62, PictureBrush.Radial(new Vector2(64, 64), 62, new Color(0.12f, 0.05f, 0.3f, 0.4f), new Color(0.12f, 0.05f, 0.3f, 0f)));
+        return canvas.Finish();
+    }
+
     /// <summary>Two arrows pointing up and down: drag to stretch.</summary>
     public static PictureImage UpDownArrows(int size = 128) => Art.Square(size, c =>
     {

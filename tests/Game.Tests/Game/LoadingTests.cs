@@ -1,0 +1,108 @@
+using Squish.Engine;
+using Squish.Engine.UI;
+using Vantor;
+
+namespace Squish.Game.Tests.Game;
+
+public sealed class LoadingTests
+{
+    [Fact]
+    public void The_root_is_made_before_the_loading_scene_and_outlives_every_scene_change()
+    {
+        using var stage = new GameStage();
+        var root = GameObject.Find(GameApp.ROOT_NAME);
+        Assert.NotNull(root);
+        Assert.NotNull(root.GetComponent<GameApp>());
+        Assert.Equal(LoadingScene.NAME, stage.ActiveScene);
+
+        stage.ReachGame();
+        SceneManager.Instance.EnterScene(GameScene.NAME);
+        stage.Step();
+
+        Assert.Same(root, GameObject.Find(GameApp.ROOT_NAME));
+        Assert.Single(EngineObject.FindObjectsOfType<GameApp>());
+    }
+
+    [Fact]
+    public void The_loading_scene_installs_both_hooks_when_it_is_created()
+    {
+        ExpandCanvas.ShowVideo = null;
+        ExpandCanvas.ShowToast = null;
+        using var stage = new GameStage();
+        Assert.NotNull(ExpandCanvas.ShowVideo);
+        Assert.NotNull(ExpandCanvas.ShowToast);
+
+        ExpandCanvas.ShowToast!("Not enough diamonds {0}");
+        Assert.True(stage.Log.Contains(LogLevel.Info, "Toast: Not enough diamonds {0}"));
+    }
+
+    [Fact]
+    public void The_bar_counts_to_100_and_the_game_shows_only_after_the_logo_has_faded_out()
+    {
+        using var stage = new GameStage();
+        var loading = EngineObject.FindObjectOfType<Loading>()!;
+        var logo = loading.logo!;
+        var bar = loading.loadingBar!;
+        var seen = new List<float>();
+        bar.OnValueChanged.AddListener(seen.Add);
+        stage.Step();
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.InRange(logo.Alpha, 0f, 0.05f);
+
+        // Frame by frame: the loading scene stays while the logo shows at all, even when the bar is long full.
+        var lastAlpha = logo.Alpha;
+        var frames = 0;
+        while (stage.ActiveScene == LoadingScene.NAME && frames++ < 1200)
+        {
+            lastAlpha = logo.Alpha;
+            stage.Step();
+        }
+
+        Assert.Equal(GameScene.NAME, stage.ActiveScene);
+        Assert.Equal(0f, lastAlpha, 3);
+        Assert.Equal(Enumerable.Range(1, 100).Select(i => (float)i), seen);
+        Assert.True(loading.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_game_start_event_is_logged_once_and_reentering_the_game_does_not_load_again()
+    {
+        using var stage = new GameStage();
+        stage.ReachGame();
+        Assert.Null(EngineObject.FindObjectOfType<Loading>());
+
+        SceneManager.Instance.EnterScene(GameScene.NAME);
+        stage.Run(3f);
+
+        Assert.Equal(GameScene.NAME, stage.ActiveScene);
+        Assert.Null(EngineObject.FindObjectOfType<Loading>());
+        Assert.Equal(["game_start"], stage.Events());
+    }
+
+    [Fact]
+    public void Without_a_bar_or_a_logo_loading_still_completes()
+    {
+        using var stage = new GameStage();
+        var loading = EngineObject.FindObjectOfType<Loading>()!;
+        EngineObject.DestroyImmediate(loading.loadingBar!.GameObject);
+        loading.loadingBar = null;
+        loading.logo = null;
+
+        stage.ReachGame();
+
+        Assert.Equal(GameScene.NAME, stage.ActiveScene);
+    }
+
+    [Fact]
+    public void The_settings_asset_carries_its_four_templates()
+    {
+        using var stage = new GameStage();
+        var option = GameOption.Value();
+        Assert.NotNull(option);
+        Assert.Same(option, GameOption.Value());
+        Assert.NotNull(option.UITemplate!.GetComponent<Canvas>());
+        Assert.NotNull(option.AlertLayerTemplate!.GetComponent<ModalBox>());
+        Assert.NotNull(option.ConfirmLayerTemplate!.GetComponent<ModalBox>()!.buttonCancel);
+        Assert.NotNull(option.WaitingPanelTemplate!.GetComponentInChildren<Text>(includeInactive: true));
+    }
+}
