@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Squish.Engine;
+using Squish.Engine.UI;
 
 namespace OstraSDK;
 
@@ -76,8 +78,36 @@ public abstract partial class Ostra<T>
     public void SetSourceChannel(string uniqueKey, Action<ReqContainer<ReqSourceChannel>?>? callback) =>
         requestPost("/api/extApi/new/sourceChannelsCount", BuildRequestData(Data(("uniqueKey", uniqueKey)), true), callback);
 
+    /// <summary>Downloaded pictures by address, for <see cref="GetSpriteByCache"/>; never cleared.</summary>
+    public readonly Dictionary<string, Sprite> SpriteCache = new();
+
     /// <summary>Downloads a picture: none when the connection fails or the answer is no picture.</summary>
     public IEnumerator GetTexture2D(string url, Action<Texture?>? callback) => HttpHelper.RequestTexture(url, callback);
+
+    /// <summary>Downloads the picture at <paramref name="url"/> (always) and hands over a sprite of all of it, pivot at the lower-left corner.</summary>
+    public void GetSprite(string url, Action<Sprite?>? callback) =>
+        StartCoroutine(GetTexture2D(url, texture =>
+        {
+            if (texture is null)
+            {
+                callback?.Invoke(null);
+                return;
+            }
+            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+            SpriteCache[url] = sprite;
+            callback?.Invoke(sprite);
+        }));
+
+    /// <summary>The stored sprite of <paramref name="url"/> at once, or a download when there is none.</summary>
+    public void GetSpriteByCache(string url, Action<Sprite?>? callback)
+    {
+        if (SpriteCache.TryGetValue(url, out var sprite))
+        {
+            callback?.Invoke(sprite);
+            return;
+        }
+        GetSprite(url, callback);
+    }
 
     /// <summary>
     /// Opens the share sheet. Only a phone has one: elsewhere the request is written to the log and nothing opens.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using OstraSDK;
 using Squish.Engine;
 using static OstraSDK.QuollaOstraSDK;
@@ -144,6 +145,31 @@ public class LiveServerTests
         Assert.Equal("0", stage.Call<ReqContainer<ReqQuery>>(cb => client.QueryData("cash", cb))!.data.value);
         Assert.Equal(ReqCode.ParameterError,
             stage.Call<ReqContainer<ReqWithdraw>>(cb => client.Withdraw(paypal.id, country.id, "phone", "not-mail", cb))!.code);
+    }
+
+    [Fact]
+    public async Task Keeps_downloaded_sprites_and_downloads_again_when_asked_to()
+    {
+        await using var live = await LiveServer.StartAsync();
+        using var stage = live.Stage();
+        var client = LoggedIn(stage);
+        var url = stage.Call<ReqContainer<ReqCountries>>(cb => client.GetCountries(cb))!.data.list![0].img!;
+
+        var first = stage.Call<Squish.Engine.UI.Sprite>(cb => client.GetSpriteByCache(url, cb))!;
+        Assert.Equal((Vector2.Zero, first.Texture.Width, first.Texture.Height), (first.Pivot, (int)first.PixelRect.Width, (int)first.PixelRect.Height));
+        Squish.Engine.UI.Sprite? cached = null;
+        client.GetSpriteByCache(url, s => cached = s);
+        Assert.Same(first, cached);
+
+        var fresh = stage.Call<Squish.Engine.UI.Sprite>(cb => client.GetSprite(url, cb))!;
+        Assert.NotSame(first, fresh);
+        Assert.Same(fresh, client.SpriteCache[url]);
+
+        var broken = live.Server.BaseAddress + "/api/extApi/h5/flags/none.png";
+        bool called = false;
+        client.GetSprite(broken, s => { Assert.Null(s); called = true; });
+        stage.Pump(() => called);
+        Assert.False(client.SpriteCache.ContainsKey(broken));
     }
 
     [Fact]

@@ -121,6 +121,18 @@ public class WireFormatTests
         Assert.EndsWith($",\"sign\":\"{ReferenceSign.Sign([("timestamp", ts), ("appKey", Key), ("version", ClientStage.Version), ("userId", "u 1"), ("uniqueKey", "a b&c")], stage.AppSecret)}\"}}", body);
     }
 
+    [Theory]
+    [InlineData("tab\there", "tab\\there")]
+    [InlineData("line\nbreak\r", "line\\nbreak\\r")]
+    [InlineData("bell\u0007", "bell\\u0007")]
+    [InlineData("é ü 中 <>&'", "é ü 中 <>&'")]
+    public void Escapes_only_quotes_backslashes_and_control_characters_in_json(string value, string written)
+    {
+        using var stage = new ClientStage("http://127.0.0.1:1");
+        var body = QuollaOstraSDK.Instance.BuildRequestData([new("uniqueKey", value)], json: true);
+        Assert.Contains("\"uniqueKey\":\"" + written + "\"", body);
+    }
+
     [Fact]
     public void Sends_the_time_corrected_by_the_clock_offset()
     {
