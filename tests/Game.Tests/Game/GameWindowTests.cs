@@ -1,0 +1,64 @@
+using Squish.Engine;
+using Squish.Engine.Hosting;
+
+namespace Squish.Game.Tests.Game;
+
+/// <summary>The game in a real window (under xvfb-run); saves what a player sees on the loading screen and the menu.</summary>
+public sealed class GameWindowTests
+{
+    private static string? shoot(string name, int frames, int width = 540, int height = 960)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        var path = Path.Combine(dir, name);
+        if (File.Exists(path)) File.Delete(path);
+        var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(data);
+        Application.SetPersistentDataPath(data);
+        Settings.Set(AdsSettings.EnabledKey, "false");
+        AdsSettings.Current = null;
+        try
+        {
+            var exit = WindowHost.Run(GameContent.Boot(), new WindowOptions
+            {
+                Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+            });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            Settings.Reset();
+            AdsSettings.Current = null;
+            Application.SetPersistentDataPath(null);
+            Directory.Delete(data, recursive: true);
+        }
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    [Fact]
+    public void The_loading_screen_shows_the_logo_and_a_filling_bar()
+    {
+        var path = shoot("game-loading.png", 70);
+        if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        // The bar (30 % up from the bottom) is filled with warm candy colour at its left end, still empty at its right.
+        var filled = image.GetPixel((int)(image.Width * 0.22f), (int)(image.Height * 0.7f));
+        var empty = image.GetPixel((int)(image.Width * 0.78f), (int)(image.Height * 0.7f));
+        Assert.True(filled.Red > 200 && filled.Green > 110 && filled.Blue < 140, $"filled part {filled}");
+        Assert.True(empty.Blue > filled.Blue + 60, $"empty part {empty}");
+    }
+
+    [Fact]
+    public void The_menu_shows_its_buttons_over_the_sky()
+    {
+        var path = shoot("game-menu.png", 300);
+        if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        // The settings button (purple) in the upper-left corner, the spin button (pink) on the left.
+        var settings = image.GetPixel((int)(image.Width * 110 / 1080f), (int)(image.Height * 120 / 1920f));
+        var spin = image.GetPixel((int)(image.Width * 130 / 1080f), (int)(image.Height * 0.5f + image.Height * 60 / 1920f));
+        Assert.True(settings.Blue > 180 && settings.Green < 150, $"settings button {settings}");
+        Assert.True(spin.Red > 200 && spin.Green < 150, $"spin button {spin}");
+    }
+}
