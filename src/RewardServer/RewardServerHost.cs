@@ -28,11 +28,11 @@ public static class RewardServerHost
             throw new ArgumentException("A data directory is required", nameof(options));
         if (options.MaxRequestsPerUserPerSecond < 1 || options.TimestampToleranceSeconds < 1)
             throw new ArgumentException("The rate limit and the timestamp tolerance must be positive", nameof(options));
-        var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
         var endpoints = options.Urls.Select(ListenAddress.Parse).ToList();
         if (endpoints.Count == 0)
             throw new ArgumentException("At least one address to listen on is required", nameof(options));
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+        OwnerOnlyFile.CreateDirectory(dataDirectory);
 
         var tablesPath = options.TablesPath ?? Path.Combine(dataDirectory, TablesFileName);
         var tables = RewardTables.LoadOrCreate(tablesPath);

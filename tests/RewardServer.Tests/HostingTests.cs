@@ -60,6 +60,7 @@ public class HostingTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
         await Assert.ThrowsAsync<ArgumentException>(() => RewardServerHost.StartAsync(new RewardServerOptions { DataDirectory = dir, Urls = [url] }));
+        Assert.False(Directory.Exists(dir));
     }
 
     [Theory]
@@ -74,8 +75,15 @@ public class HostingTests
         // A later duplicate key overrides the default's, which is enough to break one table.
         var json = change.StartsWith('{') ? change : Tables.RewardTables.DefaultJson().TrimEnd().TrimEnd('}') + "," + change.TrimEnd(',') + "}";
         File.WriteAllText(Path.Combine(dir, "tables.json"), json);
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => RewardServerHost.StartAsync(new RewardServerOptions { DataDirectory = dir }));
-        Assert.Contains(reason, e.Message);
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => RewardServerHost.StartAsync(new RewardServerOptions { DataDirectory = dir }));
+            Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
