@@ -172,6 +172,23 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Reset_empties_the_file_and_the_archive_while_cached_values_stay()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        archive.SetValue("/a", 1);
+        stage.Host.RunFor(3.2f, 0.1f);
+
+        archive.Reset();
+
+        Assert.Equal("{}", File.ReadAllText(ArchivePath));
+        Assert.Equal(1, archive.GetValue("/a", 0));
+        archive.SetValue("/b", 2);
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Equal("{\"/b\":2}", File.ReadAllText(ArchivePath));
+    }
+
+    [Fact]
     public void Reading_a_key_with_another_type_than_it_was_cached_with_fails_to_the_caller()
     {
         using var stage = Launch();
