@@ -68,7 +68,7 @@ public sealed class MainMenuLayer : Behaviour
         if (tutorial.IsAlive())
         {
             tutorial.SizeDelta = HintTall;
-            StartCoroutine(gestureHint());
+            gestureHint();
         }
         if (optionLayer.IsAlive()) optionLayer.SetActive(false);
         expandCanvas = ExpandCanvas.FindInActiveScene();
@@ -142,16 +142,16 @@ public sealed class MainMenuLayer : Behaviour
 
     private CanvasGroup? tutorialGroup() => tutorial.IsAlive() ? tutorial.GameObject.GetComponentInParent<CanvasGroup>() : null;
 
-    private IEnumerator gestureHint()
+    // Squash and stretch forever: one looping sequence, so the hint costs nothing per loop.
+    private void gestureHint()
     {
-        var pause = new WaitForSeconds(HINT_PAUSE);
-        while (true)
-        {
-            yield return tutorial!.TweenSizeDelta(HintWide, HINT_TWEEN).SetEase(Ease.OutBack).SetLink(this);
-            yield return pause;
-            yield return tutorial!.TweenSizeDelta(HintTall, HINT_TWEEN).SetEase(Ease.OutBack).SetLink(this);
-            yield return pause;
-        }
+        Tween.Sequence()
+            .Append(tutorial!.TweenSizeDelta(HintWide, HINT_TWEEN).SetEase(Ease.OutBack))
+            .AppendInterval(HINT_PAUSE)
+            .Append(tutorial!.TweenSizeDelta(HintTall, HINT_TWEEN).SetEase(Ease.OutBack))
+            .AppendInterval(HINT_PAUSE)
+            .SetLoops(-1)
+            .SetLink(this);
     }
 
     private IEnumerator prizeIconCycle()
