@@ -1,3 +1,4 @@
+using OstraSDK;
 using Squish.Engine;
 using Squish.Engine.UI;
 
@@ -57,12 +58,13 @@ public sealed class ExpandCanvas : Behaviour
 
     /// <summary>
     /// Installs the two hooks: rewarded videos through the game's ad service, passing its result on unchanged,
-    /// then messages as long system notices (on the desktop a notice is a log line).
+    /// then messages as long system notices (on the desktop the window's notice layer shows them).
     /// </summary>
     public static void InstallHooks()
     {
         ShowVideo = callback => GoogleMobileAdsService.Instance.ShowVideo(callback);
-        ShowToast = text => Log.Info("Toast: {0}", text);
+        ShowToast = text => Toast.Show(text, Toast.LENGTH_LONG);
+        ToastLayer.Ensure();
     }
 
     private Exchange? find(int id)
