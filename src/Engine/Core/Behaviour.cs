@@ -67,9 +67,13 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
-        if (Routines is null) return;
-        for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        if (Routines is null || Routines.Count == 0) return;
+        // All of them end first; only then are routines that waited on them woken, so a waiter of this owner that
+        // is woken cannot run on (or start more routines) while the list is being emptied.
+        var stopping = Routines.ToArray();
         Routines.Clear();
+        foreach (var co in stopping) co.MarkFinished();
+        foreach (var co in stopping) co.WakeWaiters();
     }
 
     internal override void ResetClonedState()

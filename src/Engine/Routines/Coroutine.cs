@@ -37,7 +37,12 @@ public sealed class Coroutine : CustomYieldInstruction
     {
         if (IsFinished) return;
         MarkFinished();
-        // A routine waiting on a stopped one would otherwise wait forever.
+        WakeWaiters();
+    }
+
+    /// <summary>Resumes the routines that waited on this one (a routine waiting on a stopped one would otherwise wait forever).</summary>
+    internal void WakeWaiters()
+    {
         if (Waiters is null) return;
         var waiters = Waiters;
         Waiters = null;

@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Squish.Engine;
+using Vantor;
+
+/// <summary>
+/// Builds the level of this visit of the game scene: reads the level to play, asks the reward server how many
+/// puzzle pieces and how much cash the level may still hand out, then puts the level's template under itself.
+/// Each server reply is awaited for at most <see cref="ReplyTimeout"/> seconds; one that does not come in time
+/// counts as failed, and nothing in a reply can keep the level from being built.
+/// </summary>
+public sealed class LevelContainer : Behaviour
+{
+    public const string LevelFolder = "Prefabs/Level/";
+
+    /// <summary>Pieces of one prize that make it whole; a level offers at most the rest.</summary>
+    public const float PiecesPerPrize = 7f;
+
+    /// <summary>Cash a player can collect on the server in all.</summary>
+    public const float CashCeiling = 93f;
+
+    /// <summary>Seconds each server reply is waited for.</summary>
+    public static float ReplyTimeout = 5f;
+
+    /// <summary>Where the budgets come from; with none, both requests count as failed (offline).</summary>
+    public static ILevelBudgetSource? BudgetSource = new ServerBudgetSource();
+
+    public int currentLevel = 1;
+
+    public bool loadFromArchive = true;
+
+    public LevelModel? levelModel;
+
+    /// <summary>The level built under this container, once it is there.</summary>
+    public GameObject? LevelObject { get; private set; }
+
+    /// <summary>True once the level has been built (from its template or the fallback).</summary>
+    public bool IsLoaded { get; private set; }
+
+    protected override void Start()
+    {
+        if (!loadFromArchive && Application.IsDevelopmentBuild)
+        {
+            loadLevel(currentLevel);
+            return;
+        }
+        currentLevel = ArchiveManager.Instance.GetValue(ArchiveKeys.CURRENT_LEVEL, ArchiveKeys.DEFAULT_LEVEL);
+        loadLevel(currentLevel);
+    }
+
+    public void loadLevel(int level) => StartCoroutine(loading(level));
+
+    private IEnumerator loading(int level)
+    {
+        levelModel = SceneContext.Current?.GetModel<LevelModel>();
+        if (levelModel is null)
+        {
+            Log.Error("No game context in the scene: level {0} cannot be loaded", level);
+            yield break;
+        }
+        levelModel.Level = level;
+        levelModel.resetExpandAward();
+
+        var prizes = new Reply<IReadOnlyList<HeldPrize>?>();
+        if (BudgetSource is { } source) source.RequestPrizeCenter(prizes.Answer);
+        else prizes.Answer(false, null);
+        yield return prizes.Wait(ReplyTimeout, "prize center");
+        if (prizes.Success) applyPrizes(prizes.Value);
+
+        var cash = new Reply<string?>();
+        if (BudgetSource is { } cashSource) cashSource.RequestCash(cash.Answer);
+        else cash.Answer(false, null);
+        yield return cash.Wait(ReplyTimeout, "cash balance");
+        if (cash.Success) applyCash(cash.Value);
+
+        build(levelModel.levelData);
+    }
+
+    private static void applyPrizes(IReadOnlyList<HeldPrize>? prizes)
+    {
+        if (prizes is null) return;
+        foreach (var prize in prizes)
+        {
+            float left = PiecesPerPrize - prize.Num;
+            if (left > 0) ExpandAward.scrapList[prize.Id] = left;
+        }
+    }
+
+    private static void applyCash(string? value)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var balance) || !float.IsFinite(balance))
+        {
+            Log.Warning("The cash balance \"{0}\" is not a number; the cash budget stays {1}", value, ExpandAward.dollar);
+            return;
+        }
+        float left = CashCeiling - balance;
+        if (left > 0) ExpandAward.dollar = left;
+    }
+
+    private void build(External.Level row)
+    {
+        for (int i = Transform.ChildCount - 1; i >= 0; i--) Destroy(Transform.GetChild(i).GameObject);
+        var path = LevelFolder + row.Res;
+        var template = Resources.Load<GameObject>(path);
+        if (template is null)
+        {
+            Log.Error("Level template {0} is missing or unreadable; playing the stand-in track instead", path);
+            template = Squish.Game.Content.LevelLibrary.Fallback(row.Id);
+        }
+        var level = Instantiate(template, Transform);
+        level.Transform.Position = Vector3.Zero;
+        LevelObject = level;
+        IsLoaded = true;
+    }
+
+    /// <summary>One awaited reply: the first answer counts; one that comes after the time-out is ignored.</summary>
+    private sealed class Reply<T>
+    {
+        private bool answered, expired;
+
+        public bool Success { get; private set; }
+
+        public T? Value { get; private set; }
+
+        public void Answer(bool success, T? value)
+        {
+            if (answered || expired) return;
+            answered = true;
+            Success = success;
+            Value = value;
+        }
+
+        public IEnumerator Wait(float timeout, string what)
+        {
+            float waited = 0f;
+            while (!answered && waited < timeout)
+            {
+                yield return null;
+                waited += Time.DeltaTime;
+            }
+            if (answered) yield break;
+            expired = true;
+            Log.Warning("No {0} reply within {1} s; the level is built without it", what, timeout);
+        }
+    }
+}
