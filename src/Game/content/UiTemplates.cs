@@ -14,13 +14,19 @@ public static class UiTemplates
 
     public static readonly Color Dim = new(0.08f, 0.04f, 0.2f, 0.6f);
 
-    public static void Register() => Resources.Register(GameOption.NAME, () => new GameOption
+    public static void Register()
     {
-        UITemplate = Container(),
-        AlertLayerTemplate = Modal("AlertLayer", confirm: false),
-        ConfirmLayerTemplate = Modal("ConfirmLayer", confirm: true),
-        WaitingPanelTemplate = WaitingPanel(),
-    });
+        // Templates belong to one run of the engine: an asset cached by an earlier run (tests start the engine
+        // afresh in one process) must not hand out its templates.
+        GameOption.Self = null;
+        Resources.Register(GameOption.NAME, () => new GameOption
+        {
+            UITemplate = Container(),
+            AlertLayerTemplate = Modal("AlertLayer", confirm: false),
+            ConfirmLayerTemplate = Modal("ConfirmLayer", confirm: true),
+            WaitingPanelTemplate = WaitingPanel(),
+        });
+    }
 
     /// <summary>A canvas with three layers, drawn bottom to top: the in-run overlay, the menu and the popups.</summary>
     public static GameObject Container()

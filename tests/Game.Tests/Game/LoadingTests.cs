@@ -94,6 +94,27 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void A_missing_settings_asset_reads_as_none()
+    {
+        using var stage = new Squish.Game.Tests.Frame.Stage();
+        GameOption.Self = null;
+        Assert.Null(GameOption.Value());
+    }
+
+    [Fact]
+    public void Each_start_of_the_engine_hands_out_its_own_templates()
+    {
+        GameObject first;
+        using (var stage = new GameStage()) first = GameOption.Value()!.UITemplate!;
+        using (var stage = new GameStage())
+        {
+            var second = GameOption.Value()!.UITemplate!;
+            Assert.NotSame(first, second);
+            Assert.Equal(Scene.Templates, second.Scene);
+        }
+    }
+
+    [Fact]
     public void The_settings_asset_carries_its_four_templates()
     {
         using var stage = new GameStage();
