@@ -49,25 +49,27 @@ public static class MenuBuilder
         return menu;
     }
 
-    // The stretching jelly with a finger on it and the call to play, inside its own fading group.
+    // The stretching jelly with a finger on it and the call to play, inside its own fading group, low on the
+    // screen so that the actor standing behind it stays in view.
     private static RectTransform gestureHint(RectTransform menu)
     {
-        var hint = UiKit.Box("Hint", menu, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(600, 520));
+        var bottom = new Vector2(0.5f, 0f);
+        var hint = UiKit.Box("Hint", menu, bottom, new Vector2(0, 90), new Vector2(700, 560), bottom);
         hint.GameObject.AddComponent<CanvasGroup>();
 
-        var shadow = UiKit.Box("Shadow", hint, new Vector2(0.5f, 0.5f), new Vector2(0, -148), new Vector2(220, 36));
-        UiKit.Image(shadow, GameArt.Get(GameArt.SHADOW));
+        var tap = UiKit.Label(UiKit.Box("TapToPlay", hint, bottom, new Vector2(0, 50), new Vector2(800, 90)), TAP_TO_PLAY, 68, MenuPictures.Pink);
+        tap.GameObject.AddComponent<Pulse>();
+        UiKit.Label(UiKit.Box("DragHint", hint, bottom, new Vector2(0, 140), new Vector2(600, 60)), DRAG_HINT, 42, UiKit.TextDark, outline: false);
 
-        // The jelly stands on the shadow: bottom-anchored, it squashes down and stretches up.
-        var jelly = UiKit.Box("Tutorial", hint, new Vector2(0.5f, 0.5f), new Vector2(0, -140), MainMenuLayer.HintTall, new Vector2(0.5f, 0f));
+        var shadow = UiKit.Box("Shadow", hint, bottom, new Vector2(0, 222), new Vector2(220, 36));
+        UiKit.Image(shadow, GameArt.Get(GameArt.SHADOW));
+        // The jelly stands on its shadow: bottom-anchored, it squashes down and stretches up.
+        var jelly = UiKit.Box("Tutorial", hint, bottom, new Vector2(0, 232), MainMenuLayer.HintTall, bottom);
         UiKit.Image(jelly, GameArt.Get(GameArt.JELLY_BLOCK));
         var hand = UiKit.Box("Hand", jelly, new Vector2(0.5f, 1f), new Vector2(40, -20), new Vector2(140, 140), new Vector2(0.3f, 0.9f));
         UiKit.Image(hand, GameArt.Get(GameArt.HAND)).PreserveAspect = true;
-        var arrows = UiKit.Box("Arrows", hint, new Vector2(0.5f, 0.5f), new Vector2(-190, -20), new Vector2(110, 200));
+        var arrows = UiKit.Box("Arrows", hint, bottom, new Vector2(-190, 300), new Vector2(110, 200), bottom);
         UiKit.Image(arrows, GameArt.Get(GameArt.UP_DOWN)).PreserveAspect = true;
-
-        UiKit.Label(UiKit.Box("DragHint", hint, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(600, 60)), DRAG_HINT, 44);
-        UiKit.Label(UiKit.Box("TapToPlay", hint, new Vector2(0.5f, 0f), new Vector2(0, -60), new Vector2(800, 90)), TAP_TO_PLAY, 64);
         return jelly;
     }
 

@@ -55,7 +55,9 @@ public static class UiKit
         {
             var effect = rect.GameObject.AddComponent<Outline>();
             effect.EffectColor = TextDark.WithAlpha(0.85f);
-            effect.EffectDistance = new Vector2(3, -3);
+            // Thicker for bigger letters, so that titles read over any background.
+            var width = MathF.Max(3, size / 16f);
+            effect.EffectDistance = new Vector2(width, -width);
         }
         return text;
     }
