@@ -45,6 +45,8 @@ internal sealed class UIOverlay : IOverlayPass
                     scissor = false;
                 }
                 uint id = context.Gpu.Get(batch.Texture).Id;
+                // A render target's rows run from the bottom on the GPU; pictures' rows run from the top.
+                bool flip = batch.Texture.IsRenderTarget;
                 for (int start = batch.Start, end = batch.Start + batch.Count; start < end; start += Chunk)
                 {
                     int n = Math.Min(Chunk, end - start);
@@ -58,7 +60,7 @@ internal sealed class UIOverlay : IOverlayPass
                     {
                         ref readonly var v = ref vertices[i];
                         Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                        Rlgl.TexCoord2f(v.U, v.V);
+                        Rlgl.TexCoord2f(v.U, flip ? 1f - v.V : v.V);
                         Rlgl.Vertex2f(v.X, height - v.Y);
                     }
                     Rlgl.End();

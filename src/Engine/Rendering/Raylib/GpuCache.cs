@@ -12,6 +12,7 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     private readonly Dictionary<Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> unusedMeshes = new();
     private readonly HashSet<Mesh> usedThisFrame = new(ReferenceEqualityComparer.Instance);
 
@@ -27,6 +28,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D Get(Texture texture)
     {
+        if (texture.IsRenderTarget) return GetTarget(texture).Texture;
         if (textures.TryGetValue(texture, out var e))
         {
             if (e.Version == texture.Version) return e.Gpu;
@@ -44,6 +46,17 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures[texture] = (tex, texture.Version);
         return tex;
+    }
+
+    /// <summary>The GPU frame buffer of a render target, made on first use.</summary>
+    public RenderTexture2D GetTarget(Texture texture)
+    {
+        if (targets.TryGetValue(texture, out var target)) return target;
+        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        targets[texture] = target;
+        return target;
     }
 
     /// <summary>Releases GPU meshes that no renderer drew this frame (their engine meshes may be gone).</summary>
@@ -98,7 +111,9 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
+        foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target);
         meshes.Clear();
         textures.Clear();
+        targets.Clear();
     }
 }

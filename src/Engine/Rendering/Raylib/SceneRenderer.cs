@@ -31,6 +31,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D white;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<IOverlayPass> overlaySnapshot = new(8);
+    private readonly List<Camera> targetCameras = new(4);
+
+    // OpenGL blend factors and equation.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     public SceneRenderer()
     {
@@ -61,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         var registry = RenderRegistry.Of();
+        DrawTargets(registry);
         Raylib.BeginDrawing();
         var cam = Camera.Main;
         if (cam is null)
@@ -106,6 +111,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (CaptureError is not null) Log.Error("Screenshot to {0} failed: {1}", path, CaptureError);
         else Log.Info("Screenshot saved to {0}", path);
+    }
+
+    // Cameras that draw into render targets go first, so the screen's pass (the UI among it) shows this frame's pictures.
+    private void DrawTargets(RenderRegistry registry)
+    {
+        targetCameras.Clear();
+        foreach (var c in registry.Cameras)
+            if (c.TargetTexture is not null && c.IsActiveAndEnabled) targetCameras.Add(c);
+        if (targetCameras.Count == 0) return;
+        targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in targetCameras)
+        {
+            var target = gpu.GetTarget(cam.TargetTexture!);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            // Colour blends as usual; coverage adds up, so what is drawn over a clear background stays visible when the UI shows it.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Draw3D(cam, registry);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
     }
 
     private static void DrawBackground(Camera cam)
@@ -154,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         foreach (var r in registry.Renderers)
         {
-            if (!Resolve(r, out var mesh, out var mat)) continue;
+            if (!cam.Draws(r.GameObject.Layer) || !Resolve(r, out var mesh, out var mat)) continue;
             if (mat.Shader.IsTransparent || mat.Color.A < 0.999f)
             {
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, pos)));
