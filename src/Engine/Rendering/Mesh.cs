@@ -198,10 +198,12 @@ public sealed class MeshBuilder(string name = "mesh")
     public void Append(Mesh mesh, Matrix4x4 m, Color tint)
     {
         int start = v.Count;
+        // Normals go through the inverse transpose, so they stay perpendicular under non-uniform scale.
+        var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {
             v.Add(Vector3.Transform(mesh.Vertices[i], m));
-            var normal = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], m) : Vector3.UnitY;
+            var normal = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
             n.Add(normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY);
             uv.Add(i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero);
             c.Add((i < mesh.Colors.Length ? mesh.Colors[i] : Color.White) * tint);
