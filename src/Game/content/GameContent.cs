@@ -23,6 +23,8 @@ public static partial class GameContent
         SceneLoader.Register(LoadingScene.NAME, LoadingScene.Build);
         SceneLoader.Register(GameScene.NAME, GameScene.Build);
         RegisterRunContent();
+        // Last, so the actor folder is served by these templates.
+        ActorTemplates.Register();
     }
 
     /// <summary>Registers the level and actor templates and whatever else the run brings; filled where those live.</summary>

@@ -51,8 +51,8 @@ public sealed class ActorWindowTests
     public void All_twelve_models_line_up_on_the_floor()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var jellies = Models(Actor.TYPE_JELLY);
-        var animals = Models(Actor.TYPE_ANIMAL);
+        var jellies = Models(External.Actor.TYPE_JELLY);
+        var animals = Models(External.Actor.TYPE_ANIMAL);
         var placements = new List<ActorShowcase.Placement>();
         for (int i = 0; i < jellies.Length; i++) placements.Add(new(jellies[i], new Vector3((i - 2.5f) * 1.55f, 0, 0), Vector3.One));
         for (int i = 0; i < animals.Length; i++) placements.Add(new(animals[i], new Vector3((i - 2.5f) * 1.55f, 0, 2.4f), Vector3.One));
@@ -64,7 +64,7 @@ public sealed class ActorWindowTests
     public void Animals_seen_from_behind_as_they_run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var animals = Models(Actor.TYPE_ANIMAL);
+        var animals = Models(External.Actor.TYPE_ANIMAL);
         var placements = animals.Select((a, i) => new ActorShowcase.Placement(a, new Vector3((i - 2.5f) * 1.55f, 0, 0), Vector3.One, TurnedAway: true)).ToArray();
         using var image = Shoot("actors-animals-back.png", 1280, 480, placements, new Vector3(0, 3.2f, -6.2f), new Vector3(0, 0.5f, 0.5f), 44f);
         AssertShowsColoursOf(image, animals);
