@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Game.Content;
 using Vantor;
 
 namespace Squish.Game.Tests.Run;
@@ -52,7 +53,7 @@ public sealed class RunStage : IDisposable
 
     private readonly Dictionary<string, int> notices = new(StringComparer.Ordinal);
 
-    public RunStage(int level = 1, ScriptedBudgets? budgets = null, Action? beforeScene = null, string? dataDirectory = null)
+    public RunStage(int level = 1, ScriptedBudgets? budgets = null, Action? beforeScene = null, string? dataDirectory = null, LevelFile? file = null)
     {
         Host = new HeadlessHost(new HostOptions { DataDirectory = dataDirectory });
         Log = Squish.Engine.Log.Capture();
@@ -68,6 +69,11 @@ public sealed class RunStage : IDisposable
             Register = GameContent.Register,
             BeforeFirstScene = () =>
             {
+                if (file is not null)
+                {
+                    var res = External.Data.LevelRow(level).Res;
+                    Resources.Register(LevelContainer.LevelFolder + res, () => LevelTemplateBuilder.Build(file, res));
+                }
                 ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, level);
                 beforeScene?.Invoke();
             },
@@ -139,4 +145,23 @@ public sealed class RunStage : IDisposable
         Log.Dispose();
         Host.Dispose();
     }
+}
+
+/// <summary>Small level files for tests: one straight segment from z = -3 with the given pieces.</summary>
+public static class TestLevels
+{
+    public static LevelFile Straight(float floorLength, params LevelPiece[] pieces)
+    {
+        var list = new List<LevelPiece> { new() { Type = PieceTypes.Floor, Z = 0, Length = floorLength, Width = LevelFile.TrackWidth } };
+        list.AddRange(pieces);
+        if (!list.Exists(p => p.Type == PieceTypes.Finish)) list.Add(new LevelPiece { Type = PieceTypes.Finish, Z = floorLength - 1 });
+        return new LevelFile { Level = 1, Segments = [new LevelSegment { Position = [0, 0, -3], Pieces = list }] };
+    }
+
+    /// <summary>A single block obstacle; <paramref name="z"/> in segment space (the actor starts at segment z 3).</summary>
+    public static LevelPiece Block(float z, float x = 0, float bottom = 0, float width = 1.6f, float height = 1.6f, float depth = 0.2f) =>
+        new() { Type = PieceTypes.Block, Z = z, Parts = [[x, bottom, 0, width, height, depth]] };
+
+    public static LevelPiece Gate(float z, string hole = "middle", float w = 1.5f, float h = 1.5f) =>
+        new() { Type = PieceTypes.Gate, Z = z, Hole = hole, HoleWidth = w, HoleHeight = h, Width = 3.2f, Height = 2.4f };
 }

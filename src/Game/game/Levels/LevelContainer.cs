@@ -20,7 +20,7 @@ public sealed class LevelContainer : Behaviour
     /// <summary>Cash a player can collect on the server in all.</summary>
     public const float CashCeiling = 93f;
 
-    /// <summary>Seconds each server reply is waited for.</summary>
+    /// <summary>Seconds each server reply is waited for (real time: a slow network does not slow down with the game).</summary>
     public static float ReplyTimeout = 5f;
 
     /// <summary>Where the budgets come from; with none, both requests count as failed (offline).</summary>
@@ -137,7 +137,7 @@ public sealed class LevelContainer : Behaviour
             while (!answered && waited < timeout)
             {
                 yield return null;
-                waited += Time.DeltaTime;
+                waited += Time.UnscaledDeltaTime;
             }
             if (answered) yield break;
             expired = true;

@@ -1,0 +1,146 @@
+using Squish.Engine;
+using Squish.Game.Content;
+
+namespace Squish.Game.Tests.Run;
+
+/// <summary>The level container: the level chosen, the two budget replies (and their bound), and the level built whatever happens.</summary>
+public class LevelLoadingTests
+{
+    [Fact]
+    public void Offline_the_level_is_built_and_the_budgets_keep_their_values()
+    {
+        using var stage = new RunStage(3);
+        ExpandAward.scrapList[4] = 1.5f;
+        ExpandAward.dollar = 0;
+        stage.ReachLevel();
+        Assert.Equal("level3(Clone)", stage.Container.LevelObject!.Name);
+        Assert.Equal(3, stage.LevelModel.Level);
+        Assert.Equal(1.5f, ExpandAward.scrapList[4]);
+        Assert.Equal(0f, ExpandAward.dollar);
+        Assert.Equal(1, stage.Budgets.PrizeRequests);
+        Assert.Equal(1, stage.Budgets.CashRequests);
+    }
+
+    [Theory]
+    [InlineData(6.5f, 3, 0.5f)]
+    [InlineData(0f, 3, 7f)]
+    [InlineData(7f, 3, 2f)]
+    [InlineData(9f, 3, 2f)]
+    public void Each_prize_may_still_offer_what_it_lacks_of_seven_pieces(float held, int chip, float expected)
+    {
+        var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Answer, Prizes = [new HeldPrize(chip, held)] };
+        // A track without pickups, so that nothing takes from the budget once it is set.
+        using var stage = new RunStage(1, budgets, beforeScene: () => ExpandAward.scrapList[chip] = 2f, file: TestLevels.Straight(20));
+        stage.ReachLevel();
+        Assert.Equal(expected, ExpandAward.scrapList[chip], 4);
+    }
+
+    [Fact]
+    public void A_prize_reply_without_a_list_counts_as_empty()
+    {
+        var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Answer, Prizes = null };
+        using var stage = new RunStage(1, budgets);
+        stage.ReachLevel();
+        Assert.Empty(ExpandAward.scrapList);
+        Assert.NotNull(stage.Level);
+    }
+
+    [Theory]
+    [InlineData("50", 43f)]
+    [InlineData("92.5", 0.5f)]
+    [InlineData("93", 11f)]
+    [InlineData("120", 11f)]
+    [InlineData("a lot", 11f)]
+    [InlineData(null, 11f)]
+    public void The_cash_budget_is_what_the_balance_lacks_of_93(string? balance, float expected)
+    {
+        var budgets = new ScriptedBudgets { CashMode = ScriptedBudgets.Mode.Answer, Cash = balance };
+        using var stage = new RunStage(1, budgets, beforeScene: () => ExpandAward.dollar = 11f, file: TestLevels.Straight(20));
+        stage.ReachLevel();
+        Assert.Equal(expected, ExpandAward.dollar, 4);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_delays_the_level_by_at_most_five_seconds_a_reply()
+    {
+        var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Silent, CashMode = ScriptedBudgets.Mode.Silent };
+        using var stage = new RunStage(1, budgets, beforeScene: () => ExpandAward.dollar = 4f, file: TestLevels.Straight(20));
+        stage.Run(4.9f);
+        Assert.Null(stage.Level);
+        Assert.Equal(0, budgets.CashRequests);
+        stage.Run(0.2f);
+        Assert.Equal(1, budgets.CashRequests);
+        Assert.Null(stage.Level);
+        // The prize center answers after all, too late: it no longer counts.
+        budgets.PendingPrize!(true, [new HeldPrize(2, 1)]);
+        Assert.True(stage.RunUntil(() => stage.Level is not null, 5.2f));
+        Assert.False(ExpandAward.scrapList.ContainsKey(2));
+        Assert.Equal(4f, ExpandAward.dollar);
+        Assert.Equal(2, stage.Lines(LogLevel.Warning).Count(l => l.Contains("within 5 s", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_late_but_timely_reply_is_used()
+    {
+        var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Silent, CashMode = ScriptedBudgets.Mode.Answer, Cash = "90" };
+        using var stage = new RunStage(1, budgets, file: TestLevels.Straight(20));
+        stage.Run(2f);
+        budgets.PendingPrize!(true, [new HeldPrize(6, 5)]);
+        stage.ReachLevel();
+        Assert.Equal(2f, ExpandAward.scrapList[6]);
+        Assert.Equal(3f, ExpandAward.dollar, 4);
+    }
+
+    [Fact]
+    public void A_missing_level_file_is_reported_and_a_stand_in_track_is_played()
+    {
+        using var stage = new RunStage(2, beforeScene: () => Resources.Register(LevelContainer.LevelFolder + "level2", () => LevelLibrary.Load("level_that_is_not_there")));
+        stage.ReachLevel();
+        Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("level_that_is_not_there.json does not exist", StringComparison.Ordinal));
+        Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("Prefabs/Level/level2 is missing or unreadable", StringComparison.Ordinal));
+        Assert.StartsWith("fallback2", stage.Container.LevelObject!.Name);
+        Assert.NotEmpty(stage.Level!.GetComponentsInChildren<Passable>());
+        stage.Start();
+        Assert.True(stage.RunUntil(() => stage.ActorModel.passTime > 0, 6f));
+    }
+
+    [Fact]
+    public void A_faulty_level_file_is_reported_with_what_is_wrong()
+    {
+        var dir = Path.Combine(Resources.ContentDirectory, LevelLibrary.Folder);
+        var path = Path.Combine(dir, "broken_for_test.json");
+        File.WriteAllText(path, """{ "format": 1, "level": 2, "segments": [ { "position": [0, 0, 0], "pieces": [ { "type": "gate", "hole": "round", "holeWidth": 1, "holeHeight": 1, "width": 3, "height": 2 } ] } ] }""");
+        try
+        {
+            using var stage = new RunStage(2, beforeScene: () => Resources.Register(LevelContainer.LevelFolder + "level2", () => LevelLibrary.Load("broken_for_test")));
+            stage.ReachLevel();
+            Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("segments[0].pieces[0] (gate): hole must be one of tall, wide, middle", StringComparison.Ordinal));
+            Assert.NotNull(stage.Level);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Names_that_are_not_plain_file_names_are_refused()
+    {
+        using var stage = new RunStage(1);
+        Assert.Null(LevelLibrary.Load("../settings"));
+        Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("not a plain file name", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_checked_in_level_builds_into_a_template_with_a_finish()
+    {
+        using var stage = new RunStage(1);
+        foreach (var row in External.Data.Level.Values)
+        {
+            var template = Resources.Load<GameObject>(LevelContainer.LevelFolder + row.Res);
+            Assert.NotNull(template);
+            Assert.NotNull(template!.GetComponent<Level>());
+            Assert.Single(template.GetComponentsInChildren<Transform>(includeInactive: true), t => t.CompareTag("Finish"));
+        }
+    }
+}
