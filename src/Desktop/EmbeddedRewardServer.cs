@@ -1,3 +1,4 @@
+using OstraSDK;
 using Squish.Engine;
 using Squish.RewardServer;
 
@@ -10,11 +11,11 @@ namespace Squish.Desktop;
 /// </summary>
 public static class EmbeddedRewardServer
 {
-    public const string BaseUrlKey = "server.baseUrl";
-    public const string RewardBaseUrlKey = "server.rewardBaseUrl";
-    public const string AppKeyKey = "server.appKey";
-    public const string AppSecretKey = "server.appSecret";
-    public const string ThumbprintKey = "server.certThumbprint";
+    private const string BaseUrlKey = OstraSettings.BaseUrlKey;
+    private const string RewardBaseUrlKey = OstraSettings.RewardBaseUrlKey;
+    private const string AppKeyKey = OstraSettings.AppKeyKey;
+    private const string AppSecretKey = OstraSettings.AppSecretKey;
+    private const string ThumbprintKey = OstraSettings.ThumbprintKey;
     public const string EmbeddedKey = "server.embedded";
 
     /// <summary>The running server, or null when another server is configured or it could not start (the game then plays offline).</summary>
