@@ -62,7 +62,6 @@ public static partial class GameContent
     static partial void RegisterRunContent()
     {
         Resources.RegisterFolder("Prefabs/Level", LevelLibrary.Load);
-        ActorModels.Register();
         RunEffects.Register();
         Resources.Register(AwardListView.DollarSpritePath,
             () => Sprite.FromPicture(PicturePainter.Coin(96, Color.FromHex("#2ECC71"), dollarSign: true), "dollar"));

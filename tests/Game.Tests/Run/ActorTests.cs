@@ -319,15 +319,18 @@ public class ActorTests
         using var stage = new RunStage(file: TestLevels.Straight(20));
         stage.ReachLevel();
         var first = stage.Actor.model!;
-        Assert.Equal(ActorModels.MainColours["JellyCube"], stage.LevelModel.mainColor);
+        var cube = first.GetComponent<ActorProperty>()!.mainColor;
+        Assert.Equal(cube, stage.LevelModel.mainColor);
         stage.ActorModel.Actor = "2005";
         NotificationCenter.Instance.Emit(NoticeEvent.ACTOR_CHANGED, ["2005"]);
         stage.Step();
         Assert.True(first.IsDestroyed);
         Assert.Equal("Frog(Clone)", stage.Actor.model!.Name);
-        Assert.Equal(ActorModels.MainColours["Frog"], stage.LevelModel.mainColor);
+        var frog = stage.Actor.model.GetComponent<ActorProperty>()!.mainColor;
+        Assert.NotEqual(cube, frog);
+        Assert.Equal(frog, stage.LevelModel.mainColor);
         var projection = stage.Actor.projectObj!.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
-        Assert.Equal(ActorModels.MainColours["Frog"].G, projection.G, 3);
+        Assert.Equal(frog.G, projection.G, 3);
         Assert.Equal(0.28f, projection.A, 3);
     }
 
