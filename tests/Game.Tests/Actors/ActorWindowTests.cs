@@ -56,18 +56,21 @@ public sealed class ActorWindowTests
         var placements = new List<ActorShowcase.Placement>();
         for (int i = 0; i < jellies.Length; i++) placements.Add(new(jellies[i], new Vector3((i - 2.5f) * 1.55f, 0, 0), Vector3.One));
         for (int i = 0; i < animals.Length; i++) placements.Add(new(animals[i], new Vector3((i - 2.5f) * 1.55f, 0, 2.4f), Vector3.One));
-        using var image = Shoot("actors-contact-sheet.png", 1280, 720, placements.ToArray(), new Vector3(0, 4.2f, -8.6f), new Vector3(0, 0.6f, 1.2f), 42f);
+        using var image = Shoot("actors-contact-sheet.png", 1280, 720, placements.ToArray(), new Vector3(0, 3.1f, -6.4f), new Vector3(0, 0.55f, 1.15f), 46f);
         AssertShowsColoursOf(image, placements.Select(p => p.Model));
     }
 
-    [Fact]
-    public void Animals_seen_from_behind_as_they_run()
+    [Theory]
+    [InlineData(External.Actor.TYPE_JELLY, false, "jellies")]
+    [InlineData(External.Actor.TYPE_ANIMAL, false, "animals-front")]
+    [InlineData(External.Actor.TYPE_ANIMAL, true, "animals-back")]
+    public void A_row_of_models_up_close(int type, bool turnedAway, string label)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var animals = Models(External.Actor.TYPE_ANIMAL);
-        var placements = animals.Select((a, i) => new ActorShowcase.Placement(a, new Vector3((i - 2.5f) * 1.55f, 0, 0), Vector3.One, TurnedAway: true)).ToArray();
-        using var image = Shoot("actors-animals-back.png", 1280, 480, placements, new Vector3(0, 3.2f, -6.2f), new Vector3(0, 0.5f, 0.5f), 44f);
-        AssertShowsColoursOf(image, animals);
+        var models = Models(type);
+        var placements = models.Select((a, i) => new ActorShowcase.Placement(a, new Vector3((i - 2.5f) * 1.3f, 0, 0), Vector3.One, turnedAway)).ToArray();
+        using var image = Shoot($"actors-{label}.png", 1280, 480, placements, new Vector3(0, 2.2f, -5.2f), new Vector3(0, 0.5f, 0.3f), 40f);
+        AssertShowsColoursOf(image, models);
     }
 
     [Theory]

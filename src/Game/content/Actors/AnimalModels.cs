@@ -33,8 +33,12 @@ public static class AnimalModels
                     Matrix4x4.Identity, Darker(fur, 0.45f));
         }
         for (int k = -1; k <= 1; k++)
-            p.Add(ActorShapes.Sphere, head.Decal(0.075f * k, 0.2f, new Vector3(0.022f, 0.07f, 0.012f)), stripe);
+            p.Ball(head.Decal(0.07f * k, 0.21f, new Vector3(0.018f, 0.05f, 0.01f)), stripe);
         p.Ball(new Vector3(0, 0.627f, -0.325f), new Vector3(0.036f, 0.026f, 0.02f), pink);
+        var back = new Ellipsoid(new Vector3(0, 0.28f, 0.06f), new Vector3(0.28f, 0.27f, 0.28f));
+        for (int k = 0; k < 3; k++)
+            p.Ball(back.Patch(new Vector3(0, 0.55f - 0.3f * k, 1f), new Vector3(0.16f - 0.02f * k, 0.028f, 0.012f)), stripe);
+
         p.Add(ActorShapes.Tube([new Vector3(0.12f, 0.1f, 0.28f), new Vector3(0.3f, 0.22f, 0.34f), new Vector3(0.33f, 0.46f, 0.36f), new Vector3(0.24f, 0.64f, 0.34f)], 0.055f, 0.05f), fur);
         p.Ball(new Vector3(0.24f, 0.64f, 0.34f), new Vector3(0.056f), stripe);
 
@@ -55,7 +59,7 @@ public static class AnimalModels
         p.Ball(new Vector3(0, 0.28f, 0.06f), new Vector3(0.28f, 0.27f, 0.3f), fur);
         p.Ball(new Vector3(0, 0.3f, -0.14f), new Vector3(0.17f, 0.18f, 0.12f), cream);
         head.Add(p, fur);
-        p.Add(ActorShapes.Sphere, head.Decal(0.12f, 0.05f, new Vector3(0.1f, 0.1f, 0.04f)), brown);
+        p.Ball(head.Decal(0.12f, 0.05f, new Vector3(0.1f, 0.1f, 0.04f)), brown);
         p.Ball(new Vector3(0, 0.56f, -0.26f), new Vector3(0.16f, 0.11f, 0.13f), cream);
         p.Ball(new Vector3(0, 0.62f, -0.383f), new Vector3(0.062f, 0.044f, 0.04f), FaceParts.Ink);
         p.Ball(new Vector3(0.03f, 0.47f, -0.33f), new Vector3(0.045f, 0.056f, 0.02f), Hex("#FF7A95"));
@@ -72,8 +76,12 @@ public static class AnimalModels
         }
         p.Add(ActorShapes.Tube(collar, 0.034f, 0.034f, 0f, 48, 8), Hex("#E8434B"));
         p.Ball(new Vector3(0, 0.38f, -0.215f), new Vector3(0.042f, 0.042f, 0.02f), Hex("#FFD23F"));
-        p.Add(ActorShapes.Tube([new Vector3(0, 0.28f, 0.33f), new Vector3(0.02f, 0.44f, 0.43f), new Vector3(0.07f, 0.62f, 0.45f)], 0.05f, 0.036f), fur);
-        p.Ball(new Vector3(0.07f, 0.62f, 0.45f), new Vector3(0.045f), cream);
+        Vector3[] tail = [new(0, 0.26f, 0.32f), new(0.02f, 0.42f, 0.45f), new(0.09f, 0.62f, 0.5f), new(0.16f, 0.72f, 0.46f)];
+        p.Add(ActorShapes.Tube(tail, 0.06f, 0.045f, 0.012f), fur);
+        p.Ball(tail[^1], new Vector3(0.052f), cream);
+        var back = new Ellipsoid(new Vector3(0, 0.28f, 0.06f), new Vector3(0.28f, 0.27f, 0.3f));
+        p.Ball(back.Patch(new Vector3(0.35f, 0.6f, 0.8f), new Vector3(0.14f, 0.12f, 0.03f), 25f), brown);
+        p.Ball(head.Patch(new Vector3(-0.4f, 0.7f, 0.6f), new Vector3(0.1f, 0.08f, 0.03f), -10f), brown);
 
         var eyes = new PartList();
         var at = head.Front(0, 0.06f);
@@ -98,7 +106,7 @@ public static class AnimalModels
         {
             p.Ball(new Vector3(0.31f * side, 0.33f, 0.08f), new Vector3(0.07f, 0.17f, 0.24f), Darker(feathers, 0.08f), Turn(25f, 0, 10f * side));
             p.Ball(new Vector3(0.12f * side, 0.02f, -0.15f), new Vector3(0.1f, 0.026f, 0.13f), orange);
-            p.Add(ActorShapes.Sphere, head.Decal(0.17f * side, -0.06f, new Vector3(0.05f, 0.03f, 0.01f)), FaceParts.Blush);
+            p.Ball(head.Decal(0.17f * side, -0.06f, new Vector3(0.05f, 0.03f, 0.01f)), FaceParts.Blush);
         }
         p.Cone(new Vector3(0, 0.36f, 0.36f), 0.11f, 0.2f, feathers, Turn(60f, 0, 0), depth: 0.6f);
 
@@ -159,7 +167,7 @@ public static class AnimalModels
             bumps[side < 0 ? 0 : 1] = bump;
             p.Ball(new Vector3(0.36f * side, 0.14f, 0.12f), new Vector3(0.13f, 0.12f, 0.22f), Darker(skin, 0.08f));
             p.Ball(new Vector3(0.2f * side, 0.03f, -0.25f), new Vector3(0.1f, 0.035f, 0.09f), Lighter(skin, 0.25f));
-            p.Add(ActorShapes.Sphere, body.Decal(0.27f * side, 0.12f, new Vector3(0.06f, 0.035f, 0.01f)), FaceParts.Blush);
+            p.Ball(body.Decal(0.27f * side, 0.12f, new Vector3(0.06f, 0.035f, 0.01f)), FaceParts.Blush);
         }
         var smile = new Vector3[11];
         for (int i = 0; i < smile.Length; i++)
@@ -169,7 +177,7 @@ public static class AnimalModels
         }
         p.Add(ActorShapes.Tube(smile, 0.013f, 0.013f, 0f, 20, 8), Hex("#2E6B36"));
         Vector2[] spots = [new(0.16f, 0.1f), new(-0.12f, 0.2f), new(0.03f, 0.27f), new(-0.26f, 0.04f), new(0.27f, 0.22f)];
-        foreach (var s in spots) p.Add(ActorShapes.Sphere, body.Top(s.X, s.Y, new Vector3(0.065f, 0.012f, 0.055f)), Darker(skin, 0.22f));
+        foreach (var s in spots) p.Ball(body.Top(s.X, s.Y, new Vector3(0.065f, 0.012f, 0.055f)), Darker(skin, 0.22f));
 
         var eyes = new PartList();
         var at = (bumps[0].Front(0, 0) + bumps[1].Front(0, 0)) / 2f;
@@ -190,15 +198,19 @@ public static class AnimalModels
         var belly = new Ellipsoid(new Vector3(0, 0.33f, -0.17f), new Vector3(0.25f, 0.27f, 0.16f));
         belly.Add(p, cream);
         Vector2[] marks = [new(-0.08f, 0.04f), new(0.08f, 0.04f), new(0f, -0.04f), new(-0.14f, -0.06f), new(0.14f, -0.06f), new(-0.07f, -0.14f), new(0.07f, -0.14f)];
-        foreach (var m in marks) p.Add(ActorShapes.Sphere, belly.Decal(m.X, m.Y, new Vector3(0.035f, 0.016f, 0.008f)), Darker(cream, 0.3f));
+        foreach (var m in marks) p.Ball(belly.Decal(m.X, m.Y, new Vector3(0.035f, 0.016f, 0.008f)), Darker(cream, 0.3f));
         foreach (float side in Sides)
         {
-            p.Add(ActorShapes.Sphere, body.Decal(0.13f * side, 0.19f, new Vector3(0.16f, 0.15f, 0.05f)), Hex("#F7E8D0"));
+            p.Ball(body.Decal(0.13f * side, 0.19f, new Vector3(0.16f, 0.15f, 0.05f)), Hex("#F7E8D0"));
             p.Cone(new Vector3(0.21f * side, 0.84f, -0.02f), 0.085f, 0.18f, dark, Turn(0, 0, -30f * side), depth: 0.5f);
             p.Ball(new Vector3(0.35f * side, 0.42f, 0.04f), new Vector3(0.08f, 0.26f, 0.2f), dark, Turn(0, 0, -8f * side));
             for (int k = -1; k <= 1; k++)
                 p.Ball(new Vector3(0.1f * side + 0.035f * k, 0.025f, -0.21f), new Vector3(0.024f, 0.024f, 0.045f), orange);
         }
+        for (int k = -1; k <= 1; k++)
+            p.Ball(new Vector3(0.07f * k, 0.1f, 0.31f), new Vector3(0.05f, 0.12f, 0.025f), dark, Turn(-35f, 0, 18f * k));
+        Vector3[] spots = [new(-0.3f, 0.2f, 1f), new(0.3f, 0.2f, 1f), new(0f, 0.0f, 1f), new(-0.25f, -0.25f, 1f), new(0.25f, -0.25f, 1f), new(0f, 0.45f, 1f), new(0f, -0.5f, 1f)];
+        foreach (var spot in spots) p.Ball(body.Patch(spot, new Vector3(0.03f, 0.022f, 0.01f)), cream);
         var beakAt = body.Front(0, 0.12f, lift: -0.01f);
         p.Cone(beakAt, 0.045f, 0.11f, orange, FromTo(Vector3.UnitY, Vector3.Normalize(new Vector3(0, -0.8f, -0.6f))), depth: 0.8f);
 
@@ -249,6 +261,15 @@ public static class AnimalModels
 
         /// <summary>Where a flat patch lies on the front of the surface (size: across, up, thickness).</summary>
         public Matrix4x4 Decal(float x, float y, Vector3 size) => Patch(Front(x, y), Facing(x, y), size);
+
+        /// <summary>Where a flat patch lies on the surface in <paramref name="direction"/> from the middle (size: across, along, thickness).</summary>
+        public Matrix4x4 Patch(Vector3 direction, Vector3 size, float spin = 0f)
+        {
+            var d = direction / Radii;
+            var point = Centre + direction / d.Length();
+            var facing = FromTo(-Vector3.UnitZ, Normal(point));
+            return PartList.Place(point, size, Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, spin * Mathx.Deg2Rad) * facing);
+        }
 
         /// <summary>Where a flat patch lies on the upper half at (<paramref name="x"/>, <paramref name="z"/>) from the middle (size: across, thickness, deep).</summary>
         public Matrix4x4 Top(float x, float z, Vector3 size)

@@ -14,7 +14,7 @@ public static class JellyModels
     {
         const float h = 0.96f, half = 0.48f;
         var shell = RoundedLoft.Prism(Rectangle(half, half), h, 0.17f);
-        return Build("JellyCube", "#FF5C93", shell, new Vector3(0, 0.52f, -half), 0f, 1f, new Vector2(0.6f, 0.6f));
+        return Build("JellyCube", "#FF5C93", JellyEyes.Beads, JellyMouth.Smile, shell, new Vector3(0, 0.52f, -half), 0f, 1f, new Vector2(0.6f, 0.6f));
     }
 
     /// <summary>A standing tile: square from the front, slimmer from the side.</summary>
@@ -22,7 +22,7 @@ public static class JellyModels
     {
         const float h = 1f, halfDepth = 0.3f;
         var shell = RoundedLoft.Prism(Rectangle(0.5f, halfDepth), h, 0.14f);
-        return Build("JellyQuad", "#3FA9F5", shell, new Vector3(0, 0.56f, -halfDepth), 0f, 1f, new Vector2(0.62f, 0.42f));
+        return Build("JellyQuad", "#3FA9F5", JellyEyes.Beads, JellyMouth.Cat, shell, new Vector3(0, 0.56f, -halfDepth), 0f, 1f, new Vector2(0.62f, 0.42f));
     }
 
     /// <summary>The tile made pillow-soft: every edge rounded as far as it goes.</summary>
@@ -30,7 +30,7 @@ public static class JellyModels
     {
         const float h = 0.94f, halfDepth = 0.36f;
         var shell = RoundedLoft.Prism(Rectangle(0.5f, halfDepth), h, 0.34f, arcSteps: 10, cornerSteps: 10);
-        return Build("JellyQuadSmooth", "#A77CF5", shell, new Vector3(0, 0.5f, -halfDepth), 0f, 0.95f, new Vector2(0.6f, 0.48f));
+        return Build("JellyQuadSmooth", "#A77CF5", JellyEyes.Sparkling, JellyMouth.Smile, shell, new Vector3(0, 0.5f, -halfDepth), 0f, 0.95f, new Vector2(0.6f, 0.48f));
     }
 
     /// <summary>A pentagon, point up, seen from the front; extruded towards the back.</summary>
@@ -44,7 +44,7 @@ public static class JellyModels
             outline[i] = new Vector2(MathF.Cos(a), MathF.Sin(a) + MathF.Cos(36f * Mathx.Deg2Rad)) * circumradius;
         }
         var shell = FrontFacing(RoundedLoft.Prism(outline, depth, 0.14f), depth);
-        return Build("JellyPenta", "#FF8B3D", shell, new Vector3(0, 0.5f, -depth / 2f), 0f, 1f, new Vector2(0.6f, 0.52f));
+        return Build("JellyPenta", "#FF8B3D", JellyEyes.Beads, JellyMouth.Grin, shell, new Vector3(0, 0.5f, -depth / 2f), 0f, 1f, new Vector2(0.6f, 0.52f));
     }
 
     /// <summary>A triangle, point up, seen from the front; extruded towards the back.</summary>
@@ -53,18 +53,18 @@ public static class JellyModels
         const float depth = 0.8f;
         Vector2[] outline = [new(-0.58f, 0f), new(0.58f, 0f), new(0f, 1.04f)];
         var shell = FrontFacing(RoundedLoft.Prism(outline, depth, 0.12f), depth);
-        return Build("JellyTriangle", "#2FD3B5", shell, new Vector3(0, 0.33f, -depth / 2f), 0f, 0.8f, new Vector2(0.62f, 0.52f));
+        return Build("JellyTriangle", "#2FD3B5", JellyEyes.Happy, JellyMouth.Grin, shell, new Vector3(0, 0.33f, -depth / 2f), 0f, 0.8f, new Vector2(0.62f, 0.52f));
     }
 
     /// <summary>A square pyramid; the face sits on its front slope.</summary>
     public static GameObject Pyramid()
     {
-        const float h = 1.06f, half = 0.52f;
+        const float h = 1.1f, half = 0.58f;
         var shell = RoundedLoft.Pyramid(Rectangle(half, half), h, 0.14f, arcSteps: 8);
-        float faceY = 0.36f;
+        float faceY = 0.38f;
         float tilt = MathF.Atan2(half, h);
         var face = new Vector3(0, faceY, -half * (1f - faceY / h));
-        return Build("JellyPyramid", "#A4D93B", shell, face, tilt, 0.85f, new Vector2(0.66f, 0.66f));
+        return Build("JellyPyramid", "#A4D93B", JellyEyes.Beads, JellyMouth.Wonder, shell, face, tilt, 0.9f, new Vector2(0.68f, 0.68f));
     }
 
     /// <summary>A rectangle centred on the origin, counter-clockwise.</summary>
@@ -79,7 +79,7 @@ public static class JellyModels
         return turned;
     }
 
-    private static GameObject Build(string name, string hex, Mesh shell, Vector3 facePosition, float faceTilt, float faceSize, Vector2 shadow)
+    private static GameObject Build(string name, string hex, JellyEyes eyes, JellyMouth mouth, Mesh shell, Vector3 facePosition, float faceTilt, float faceSize, Vector2 shadow)
     {
         var main = Hex(hex);
         var (root, body) = NewModel(name, main, wobbleStrength: 0.07f);
@@ -91,7 +91,7 @@ public static class JellyModels
         MeshChild(body, "Core", core, Lit(Darker(main, 0.12f), 0.75f, name + " core"));
         MeshChild(body, "Shell", shell, SeeThrough(Lighter(main, 0.18f).WithAlpha(0.55f), 1f, name + " shell"));
         var cheeks = Color.Lerp(FaceParts.Blush, main, 0.25f);
-        Feature(body, "Face", FaceParts.JellyFace(cheeks), Lit(Color.White, 0.9f, name + " face"), facePosition + new Vector3(0, 0, -0.004f),
+        Feature(body, "Face", FaceParts.JellyFace(eyes, mouth, cheeks), Lit(Color.White, 0.9f, name + " face"), facePosition + new Vector3(0, 0, -0.004f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, faceTilt), faceSize);
         Shadow(body, shadow.X, shadow.Y);
         return root;

@@ -21,9 +21,20 @@ public sealed class PartList
     public PartList Add(Mesh mesh, Vector3 position, Vector3 size, Color tint, Quaternion? rotation = null)
         => Add(mesh, Place(position, size, rotation ?? Quaternion.Identity), tint);
 
-    /// <summary>An ellipsoid with the given radii.</summary>
+    /// <summary>An ellipsoid with the given radii; small ones are made of fewer triangles.</summary>
     public PartList Ball(Vector3 centre, Vector3 radii, Color tint, Quaternion? rotation = null)
-        => Add(ActorShapes.Sphere, centre, radii, tint, rotation);
+        => Ball(Place(centre, radii, rotation ?? Quaternion.Identity), tint);
+
+    /// <summary>A ball of radius 1 put in place by <paramref name="placement"/>; small ones are made of fewer triangles.</summary>
+    public PartList Ball(Matrix4x4 placement, Color tint)
+    {
+        float largest = MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).Length(),
+            MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).Length(), new Vector3(placement.M31, placement.M32, placement.M33).Length()));
+        return Add(largest < SMALL ? ActorShapes.SmallSphere : ActorShapes.Sphere, placement, tint);
+    }
+
+    /// <summary>Balls smaller than this (radius) use the coarse sphere.</summary>
+    public const float SMALL = 0.07f;
 
     /// <summary>A cone standing on <paramref name="baseCentre"/>, pointing along the rotated +Y.</summary>
     public PartList Cone(Vector3 baseCentre, float radius, float height, Color tint, Quaternion? rotation = null, float depth = 1f)

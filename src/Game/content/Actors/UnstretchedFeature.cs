@@ -12,7 +12,7 @@ public sealed class UnstretchedFeature : Behaviour
     public const int ORDER = ShapeWobble.ORDER + 10;
 
     /// <summary>How strongly the feature follows the body's narrowest side (0 = keeps its size, 1 = shrinks fully).</summary>
-    public float Follow = 0.7f;
+    public float Follow = 0.8f;
 
     public Vector3 RestScale = Vector3.One;
 
