@@ -243,9 +243,7 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
         }
         if (debug)
             Log.Info(logFormat, path, text);
-        if (!JsonMapper.TryFromJson<ReqContainer<R>>(text, out var container))
-            container = null;
-        callback?.Invoke(container);
+        callback?.Invoke(AnswerText.Parse<R>(text));
     }
 
     /// <summary>Sets the clock offset from the server's time.</summary>

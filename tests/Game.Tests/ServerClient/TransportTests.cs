@@ -44,6 +44,10 @@ public class TransportTests
         { "answer without code is a success", true, 200, "{\"msgEn\":\"fine\"}", false, ReqCode.Success, "fine" },
         { "unknown code passes through", true, 200, "{\"code\":12345,\"msgEn\":\"new\"}", false, (ReqCode)12345, "new" },
         { "GET answered normally", false, 200, "{\"code\":10016,\"msgEn\":\"poor\"}", false, ReqCode.InsufficientBalance, "poor" },
+        { "refusal with null data is still an envelope", true, 200, "{\"code\":10001,\"msg\":null,\"msgEn\":\"x\",\"data\":null}", false, ReqCode.ServerError, "x" },
+        { "GET refusal with null data is still an envelope", false, 200, "{\"code\":10002,\"msgEn\":\"log in\",\"data\":null}", false, ReqCode.NotLoggedIn, "log in" },
+        { "null members keep their defaults", true, 200, "{\"code\":null,\"msgEn\":\"ok\",\"data\":{\"can_sign_in\":null,\"sign_in_num\":null,\"sign_in_log\":null}}", false, ReqCode.Success, "ok" },
+        { "JSON with trailing content", true, 200, "{\"code\":0} {", true, default, null },
     };
 
     [Theory]
