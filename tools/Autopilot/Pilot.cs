@@ -80,6 +80,9 @@ public sealed class Pilot
         held = false;
     }
 
+    /// <summary>The stretch that fits what lies ahead of <paramref name="actor"/> now, from -0.8 (flat) to 0.8 (tall).</summary>
+    public float DesiredStretch(Actor actor) => Choose(actor, actor.targetScale.Y - 1f);
+
     // ---- reading the track ----
 
     private readonly List<(float X0, float X1, float Y0, float Y1)> walls = new();

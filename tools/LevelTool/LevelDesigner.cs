@@ -15,7 +15,7 @@ public sealed class LevelDesigner
 {
     public const float W = LevelFile.TrackWidth;
     public const float WallWidth = 3.2f;
-    public const float WallHeight = 2.4f;
+    public const float WallHeight = 2.2f;
 
     private readonly int id;
     private readonly int combo;

@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Fraction of velocity lost per second.</summary>
     public float Drag { get; set; }
 
-    /// <summary>Extra length along the motion per unit of speed (0 draws square quads).</summary>
+    /// <summary>Seconds of motion a streak trails behind each particle (0 draws square quads facing the camera).</summary>
     public float StretchFactor { get; set; }
 
     public ParticleSpace Space { get; set; } = ParticleSpace.World;
@@ -213,8 +213,9 @@ public sealed class ParticleSystem : Behaviour
         var cam = Camera.Main;
         var camRight = cam is null ? Vector3.UnitX : cam.Transform.Right;
         var camUp = cam is null ? Vector3.UnitY : cam.Transform.Up;
-        var camForward = cam is null ? Vector3.UnitZ : cam.Transform.Forward;
-        var toLocal = Space == ParticleSpace.World ? Transform.WorldToLocalMatrix : Matrix4x4.Identity;
+        var camPosition = cam is null ? Vector3.Zero : cam.Transform.Position;
+        // Quads are laid out in the world (facing the camera) and written in this object's space, which draws them.
+        var toLocal = Transform.WorldToLocalMatrix;
         var toWorld = Space == ParticleSpace.World ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
         bool world = Space == ParticleSpace.World;
         int n = Math.Min(count, capacity);
@@ -224,26 +225,30 @@ public sealed class ParticleSystem : Behaviour
             float half = sizes[i] * Mathx.LerpUnclamped(1f, EndSizeFactor, life) * 0.5f;
             var p = world ? positions[i] : Vector3.Transform(positions[i], toWorld);
             var v = world ? velocities[i] : Vector3.TransformNormal(velocities[i], toWorld);
-            Vector3 axisA = camRight, axisB = camUp;
-            float halfLength = half;
-            if (StretchFactor > 0f)
+            Vector3 c0, c1, c2, c3;
+            float speed = v.Length();
+            if (StretchFactor > 0f && speed > 1e-4f)
             {
-                var along = v - Vector3.Dot(v, camForward) * camForward;
-                float speed = along.Length();
-                if (speed > 1e-4f)
-                {
-                    axisA = along / speed;
-                    axisB = Vector3.Normalize(Vector3.Cross(camForward, axisA));
-                    halfLength = half + speed * StretchFactor * 0.5f;
-                }
+                // A streak from where the particle was a moment ago to where it is, as wide as its size, turned
+                // about its length to face the camera.
+                var tail = p - v * StretchFactor;
+                var along = (p - tail) / (speed * StretchFactor);
+                var toCamera = camPosition - (p + tail) * 0.5f;
+                var side = Vector3.Cross(along, toCamera);
+                side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) * half : camRight * half;
+                c0 = tail - side; c1 = p - side; c2 = p + side; c3 = tail + side;
             }
-            var a = axisA * halfLength;
-            var b = axisB * half;
+            else
+            {
+                var a = camRight * half;
+                var b = camUp * half;
+                c0 = p - a - b; c1 = p + a - b; c2 = p + a + b; c3 = p - a + b;
+            }
             int k = i * 4;
-            verts[k] = Vector3.Transform(p - a - b, toLocal);
-            verts[k + 1] = Vector3.Transform(p + a - b, toLocal);
-            verts[k + 2] = Vector3.Transform(p + a + b, toLocal);
-            verts[k + 3] = Vector3.Transform(p - a + b, toLocal);
+            verts[k] = Vector3.Transform(c0, toLocal);
+            verts[k + 1] = Vector3.Transform(c1, toLocal);
+            verts[k + 2] = Vector3.Transform(c2, toLocal);
+            verts[k + 3] = Vector3.Transform(c3, toLocal);
             var c = Color.Lerp(StartColor, EndColor, life);
             colors[k] = c; colors[k + 1] = c; colors[k + 2] = c; colors[k + 3] = c;
         }

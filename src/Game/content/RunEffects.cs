@@ -73,9 +73,9 @@ public static class RunEffects
         lines.LifetimeMax = 0.6f;
         lines.SpeedMin = 16f;
         lines.SpeedMax = 24f;
-        lines.SizeMin = 0.025f;
-        lines.SizeMax = 0.05f;
-        lines.StretchFactor = 0.05f;
+        lines.SizeMin = 0.04f;
+        lines.SizeMax = 0.07f;
+        lines.StretchFactor = 0.06f;
         lines.Direction = -Vector3.UnitZ;
         lines.SpreadDegrees = 0f;
         // A hollow box around the view axis: streaks pass the edges of the picture, not the middle.

@@ -1,0 +1,101 @@
+using Squish.Autopilot;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+using Vantor;
+
+namespace Squish.Game.Tests.Run;
+
+/// <summary>Starts the run after a while and shapes the body the way the autopilot would, frame by frame.</summary>
+public sealed class RunDriver : Behaviour
+{
+    public int startFrame = 60;
+
+    private int frame;
+
+    protected override void Update()
+    {
+        frame++;
+        if (frame == startFrame) NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_START);
+        var actor = FindObjectOfType<Actor>();
+        if (actor is null || actor.State != ActorState.Moving) return;
+        float want = new Pilot(new ScriptedInput(), Screen.Width, Screen.Height).DesiredStretch(actor);
+        actor.Stretch(want - (actor.targetScale.Y - 1f));
+    }
+}
+
+/// <summary>The run in a real window (under xvfb-run): what a player sees with a gate ahead and in bonus time.</summary>
+public sealed class RunWindowTests
+{
+    private static string? shoot(string name, int row, int frames)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        if (File.Exists(path)) File.Delete(path);
+        var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(data);
+        Application.SetPersistentDataPath(data);
+        Settings.Set(AdsSettings.EnabledKey, "false");
+        AdsSettings.Current = null;
+        var budgets = LevelContainer.BudgetSource;
+        LevelContainer.BudgetSource = null;
+        try
+        {
+            var boot = new GameBoot
+            {
+                FirstScene = GameScene.NAME,
+                Register = GameContent.Register,
+                BeforeFirstScene = () =>
+                {
+                    ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, LevelRun.LevelNumberOf(row));
+                    var driver = new GameObject("RunDriver");
+                    EngineObject.DontDestroyOnLoad(driver);
+                    driver.AddComponent<RunDriver>();
+                },
+            };
+            var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            LevelContainer.BudgetSource = budgets;
+            Settings.Reset();
+            AdsSettings.Current = null;
+            Application.SetPersistentDataPath(null);
+            Directory.Delete(data, recursive: true);
+        }
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    [Fact]
+    public void A_run_with_a_gate_ahead()
+    {
+        var path = shoot("run-gate-ahead.png", 5, 60 + 150);
+        if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        // The track is light in the lower middle of the picture, the sky blue at the top.
+        var track = image.GetPixel(image.Width / 2, (int)(image.Height * 0.85f));
+        var sky = image.GetPixel(image.Width / 2, 20);
+        Assert.True(track.Red > 200 && track.Green > 200 && track.Blue > 200, $"track {track}");
+        Assert.True(sky.Blue > sky.Red, $"sky {sky}");
+    }
+
+    [Fact]
+    public void Bonus_time_turns_the_obstacles_green()
+    {
+        // Row 12 asks for a combo of two gates; a few seconds in, the bonus time is on.
+        var path = shoot("run-bonus-time.png", 12, 60 + 445);
+        if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        int green = 0;
+        for (int y = 0; y < image.Height; y += 8)
+            for (int x = 0; x < image.Width; x += 8)
+            {
+                var c = image.GetPixel(x, y);
+                if (c.Green > 150 && c.Red < 120 && c.Blue < 120) green++;
+            }
+        Assert.True(green > 40, $"only {green} green samples");
+    }
+}
