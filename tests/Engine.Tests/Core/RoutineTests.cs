@@ -120,6 +120,34 @@ public class RoutineTests
         Assert.True(after == ticks, name);
     }
 
+    [Theory]
+    [MemberData(nameof(StopCases))]
+    public void Routines_waiting_on_each_other_stop_together_and_waiters_elsewhere_go_on(string name, Action<Runner> stop)
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Runner>();
+        var log = new List<string>();
+        IEnumerator Inner() { while (true) yield return null; }
+        // Waits on a routine it starts itself, as a login sequence waits on each of its requests.
+        IEnumerator Sequence()
+        {
+            yield return runner.StartCoroutine(Inner());
+            log.Add("same owner went on");
+            yield return runner.StartCoroutine(Inner());
+        }
+        IEnumerator WaitOn(Coroutine c) { yield return c; log.Add("other owner went on"); }
+        runner.StartCoroutine(Sequence());
+        var shared = runner.StartCoroutine(Inner());
+        other.StartCoroutine(WaitOn(shared));
+        host.RunFrames(2);
+
+        stop(runner);
+        host.RunFrames(2);
+
+        Assert.True(log.SequenceEqual(["other owner went on"]), name + ": " + string.Join(", ", log));
+    }
+
     [Fact]
     public void Disabling_the_component_alone_keeps_its_routines_running()
     {
