@@ -1,0 +1,45 @@
+using OstraSDK;
+using Squish.Engine;
+using Squish.Engine.UI;
+
+/// <summary>
+/// Shows the player's diamond balance on the reward server and opens the diamond redemption when tapped. Every
+/// live widget re-reads the balance when <see cref="onUpdateValue"/> is raised after a change on the server.
+/// </summary>
+public sealed class Diamonds : Behaviour, IPointerClickHandler
+{
+    public const string DATA_KEY = "Diamonds";
+
+    /// <summary>The diamond redemption popup.</summary>
+    public GameObject? redeemDiamondsLayer;
+
+    /// <summary>The balance text.</summary>
+    public Text? content;
+
+    /// <summary>Raised (when it has handlers: <c>Diamonds.onUpdateValue?.Invoke()</c>) after the server accepted a diamond change.</summary>
+    public static Action? onUpdateValue;
+
+    protected override void Awake()
+    {
+        onUpdateValue += updateValue;
+        updateValue();
+    }
+
+    protected override void OnDestroy() => onUpdateValue -= updateValue;
+
+    /// <summary>Reads the balance and shows it as a whole number; a failed read keeps the text shown so far.</summary>
+    public void updateValue()
+    {
+        QuollaOstraSDK.Instance.QueryData(DATA_KEY, reply =>
+        {
+            if (reply is null || reply.code != ReqCode.Success || !content.IsAlive()) return;
+            if (BalanceText.TryDiamonds(reply.data.value, out var shown)) content!.Value = shown;
+        });
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button != 0) return;
+        redeemDiamondsLayer?.SetActive(true);
+    }
+}
