@@ -232,7 +232,6 @@ public class ActorTests
     {
         using var stage = Reach(ActorState.Death);
         stage.Count(NoticeEvent.WAIT_FOR_REVIVE);
-        stage.Count(NoticeEvent.GAME_OVER);
         stage.Run(0.9f);
         Assert.Equal(0, stage.Emitted(NoticeEvent.WAIT_FOR_REVIVE));
         stage.Run(0.2f);
@@ -255,7 +254,9 @@ public class ActorTests
         Assert.False(body.IsKinematic);
         Assert.Equal(1, stage.ActorModel.reviveTime);
 
-        // The second death: game over a second later, and the body keeps falling.
+        // The second death: game over a second later, and the body keeps falling. (Counted from here: the HUD's
+        // revive offer, with no video to show, has already given up on the first death.)
+        stage.Count(NoticeEvent.GAME_OVER);
         Assert.True(stage.RunUntil(() => stage.Actor.State == ActorState.Death, 4f));
         stage.Run(1.1f);
         Assert.Equal(1, stage.Emitted(NoticeEvent.GAME_OVER));

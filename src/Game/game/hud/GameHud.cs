@@ -39,7 +39,7 @@ public sealed class GameHud : Behaviour
     public GameObject? awardLayerLayer;
 
     /// <summary>The run's award list, hidden when the clear popup opens.</summary>
-    public Behaviour? awardList;
+    public AwardList? awardList;
 
     public LevelModel? levelModel;
 

@@ -20,6 +20,9 @@ public static class HudBuilder
     public static readonly Vector2 CashPosition = new(-30, -110);
     public static readonly Vector2 RubiesPosition = new(-30, -190);
 
+    /// <summary>Where the run's award list starts, below the pause button (its top-left corner).</summary>
+    public static readonly Vector2 AwardListPosition = new(24, -216);
+
     /// <summary>What the builder made.</summary>
     public sealed class Parts
     {
@@ -35,7 +38,7 @@ public static class HudBuilder
     }
 
     /// <summary>Builds the overlay and its popups; <paramref name="awardList"/> is the run's award list, if the scene has one.</summary>
-    public static Parts Build(RectTransform hudLayer, RectTransform popupLayer, Behaviour? awardList)
+    public static Parts Build(RectTransform hudLayer, RectTransform popupLayer, AwardList? awardList)
     {
         var root = UiKit.Fill(HUD, hudLayer);
         var redeem = RewardLayouts.BuildRedeemPopups(popupLayer);
@@ -47,6 +50,8 @@ public static class HudBuilder
 
         var hud = root.GameObject.AddComponent<GameHud>();
         hud.awardList = awardList;
+        // The run's list of pickups hangs below the pause button.
+        if (awardList?.GetComponent<RectTransform>() is { } list) list.AnchoredPosition = AwardListPosition;
         var pause = UiKit.Box("ButtonPause", root, new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(140, 140));
         hud.buttonPause = UiKit.Button(pause, HudArt.PauseButton);
         hud.textLevel = UiKit.Label(UiKit.Box("TextLevel", root, Top, new Vector2(0, -96), new Vector2(460, 100)), "LEVEL", 84);
