@@ -23,7 +23,6 @@ public static partial class GameContent
         SceneLoader.Register(LoadingScene.NAME, LoadingScene.Build);
         SceneLoader.Register(GameScene.NAME, GameScene.Build);
         RegisterRunContent();
-        // Last, so the actor folder is served by these templates.
         ActorTemplates.Register();
     }
 

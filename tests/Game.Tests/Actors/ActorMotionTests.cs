@@ -121,5 +121,5 @@ public sealed class ActorMotionTests
     [InlineData(0f, 1f, 1f)]
     [InlineData(1f, 0f, 1f)]
     public void A_body_squashed_to_nothing_leaves_the_face_as_it_was(float width, float height, float depth)
-        => Assert.Null(UnstretchedFeature.LocalScaleFor(new Vector3(width, height, depth), 0.8f, Vector3.One));
+        => Assert.Null(UnstretchedFeature.LocalScaleFor(new Vector3(width, height, depth), new Vector3(0.8f, 0.4f, 0.8f), Vector3.One));
 }

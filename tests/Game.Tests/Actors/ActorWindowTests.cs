@@ -82,7 +82,9 @@ public sealed class ActorWindowTests
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var placements = new[] { new ActorShowcase.Placement(model, Vector3.Zero, new Vector3(width, height, 1f)) };
-        using var image = Shoot($"actors-{model}-{label}.png", 540, 960, placements, new Vector3(0, 1.9f, -3.6f), new Vector3(0, 0.6f, 0), 40f);
+        // portrait frame: a wide body needs the camera further back
+        float back = MathF.Max(1f, width / 1.3f);
+        using var image = Shoot($"actors-{model}-{label}.png", 540, 960, placements, new Vector3(0, 1.6f + 0.3f * back, -3.6f * back), new Vector3(0, 0.5f * height, 0), 40f);
         AssertShowsColoursOf(image, [model]);
     }
 
