@@ -155,6 +155,7 @@ public sealed class ArchiveTests : IDisposable
     [InlineData("{\"/a\": 1")]
     [InlineData("not json")]
     [InlineData("")]
+    [InlineData("{\"/a\":1,\"/a\":2}")]
     public void A_damaged_file_gives_an_empty_archive_an_error_and_is_replaced_by_the_next_write(string damaged)
     {
         Directory.CreateDirectory(ArchiveDir);

@@ -29,6 +29,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         WriteIndented = true,
     };
 
+    private static readonly JsonDocumentOptions strictDocument = new() { AllowDuplicateProperties = false };
+
     private string _savePath = "";
     private bool _isSaving;
     private JsonObject _data = new();
@@ -50,7 +52,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         try
         {
             var text = File.Exists(_savePath) ? File.ReadAllText(_savePath) : "{}";
-            _data = JsonNode.Parse(text) as JsonObject
+            // A repeated member name is refused while parsing; left to the lazy object it would fail every later read.
+            _data = JsonNode.Parse(text, documentOptions: strictDocument) as JsonObject
                     ?? throw new JsonException("the archive is not a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
