@@ -153,6 +153,17 @@ public sealed class HudStage : IDisposable
         }
     }
 
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time, so that answers in flight arrive.</summary>
+    public void Linger(double seconds = 0.3)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Settle();
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Runs a server call and returns its answer.</summary>
     public TAnswer? Call<TAnswer>(Action<Action<TAnswer?>> call) where TAnswer : class
     {
@@ -224,8 +235,8 @@ public sealed class HudStage : IDisposable
         }).ToArray();
     }
 
-    /// <summary>Whether an effect channel was last given the sound <paramref name="name"/>.</summary>
-    public static bool Played(string name) => AudioManager.Instance.EffectChannels.Any(c => c.Clip?.Name == name);
+    /// <summary>Whether an effect channel is playing the sound <paramref name="name"/>.</summary>
+    public static bool Played(string name) => AudioManager.Instance.EffectChannels.Any(c => c.IsPlaying && c.Clip?.Name == name);
 
     /// <summary>Clicks the middle of a shown element as the player would, and runs the frames of the click.</summary>
     public void Click(Component element)

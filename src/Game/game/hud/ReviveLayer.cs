@@ -58,7 +58,8 @@ public sealed class ReviveLayer : Behaviour
         timer = null;
     }
 
-    protected override void Update() => showSeconds();
+    // After the frame's tweens, so the seconds shown match the ring.
+    protected override void LateUpdate() => showSeconds();
 
     private void OnButtonRevive()
     {
