@@ -92,6 +92,22 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void A_background_switch_to_an_unknown_scene_fails_in_the_loader_and_later_switches_still_happen()
+    {
+        var builds = new List<string>();
+        using var stage = StageWithGame(builds);
+        var scenes = SceneManager.Instance;
+
+        scenes.EnterSceneAsync("no such scene");
+        stage.Steps(2);
+        Assert.NotEmpty(stage.Lines(LogLevel.Error));
+
+        scenes.EnterScene("game");
+        stage.Step();
+        Assert.Equal("game", SceneLoader.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Back_scene_pops_the_last_entered_scene_and_enters_it()
     {
         var builds = new List<string>();

@@ -70,9 +70,10 @@ public sealed class SceneManager : Singleton<SceneManager>
 
     private IEnumerator loadScene(string name, Action<int>? progressNotify, Func<bool>? switchConditionFunc)
     {
-        _isLoading = true;
+        // The loader refuses an unknown name here; only a load that really started holds other switches back.
         var load = SceneLoader.LoadAsync(name);
         load.AllowSceneActivation = false;
+        _isLoading = true;
 
         var displayed = 0;
         var lastReportFrame = -1;
