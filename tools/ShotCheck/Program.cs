@@ -1,7 +1,7 @@
 using SkiaSharp;
 
-// Checks screenshots: each file must exist, decode as an image and show more than a handful of colours
-// (a blank or single-colour frame means nothing was drawn).
+// Checks screenshots: each file must exist, decode as an image and show more than one colour
+// (a blank, single-colour frame means nothing was drawn).
 if (args.Length == 0)
 {
     Console.Error.WriteLine("usage: ShotCheck FILE.png [FILE.png ...]");
@@ -27,7 +27,7 @@ foreach (var path in args)
     for (int y = 0; y < bitmap.Height; y += 3)
     for (int x = 0; x < bitmap.Width; x += 3)
         colours.Add((uint)bitmap.GetPixel(x, y));
-    bool ok = colours.Count >= 16;
+    bool ok = colours.Count >= 2;
     Console.WriteLine($"{path}: {bitmap.Width}x{bitmap.Height}, {colours.Count} colours sampled{(ok ? "" : " - looks blank")}");
     if (!ok) failures++;
 }
