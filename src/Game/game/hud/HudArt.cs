@@ -44,6 +44,19 @@ public static class HudArt
         return canvas.Finish();
     });
 
+    /// <summary>A jelly taking a nap, for the pause popup.</summary>
+    public static Sprite RestingJelly => get("resting_jelly", () =>
+    {
+        using var canvas = new PictureCanvas(240, 160);
+        using (var body = Art.RoundRect(8, 40, 180, 110, 48)) Art.Candy(canvas, body, Color.FromHex("#ff9fc4"), 5);
+        using (var left = new PicturePath().MoveTo(52, 92).QuadTo(66, 102, 80, 92)) canvas.StrokePath(left, 6, Art.Ink);
+        using (var right = new PicturePath().MoveTo(116, 92).QuadTo(130, 102, 144, 92)) canvas.StrokePath(right, 6, Art.Ink);
+        canvas.FillEllipse(98, 118, 10, 7, Art.Ink);
+        canvas.Text("z", 186, 58, 34, Color.White, 5, Art.Ink);
+        canvas.Text("z", 214, 26, 26, Color.White, 4, Art.Ink);
+        return canvas.Finish();
+    });
+
     private static PictureImage ring(Color colour, float width) => Art.Square(256, c =>
     {
         c.StrokeCircle(50, 50, 50 - width * 0.5f - 1, width, colour);

@@ -85,8 +85,7 @@ public static class HudBuilder
     private static PauseLayer buildPause(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "PauseLayer", "PAUSED", new Vector2(820, 820));
-        var jelly = UiKit.Box("Jelly", panel, Centre, new Vector2(0, 150), new Vector2(220, 220));
-        UiKit.Image(jelly, GameArt.Get(GameArt.JELLY_BLOCK));
+        UiKit.Image(UiKit.Box("Jelly", panel, Centre, new Vector2(0, 160), new Vector2(360, 240)), HudArt.RestingJelly).PreserveAspect = true;
         var layer = root.GameObject.AddComponent<PauseLayer>();
         layer.buttonResume = wideButton(panel, "ButtonResume", GameArt.Get(GameArt.BUTTON_GREEN), "RESUME", new Vector2(0, 330));
         layer.buttonMenu = wideButton(panel, "ButtonMenu", GameArt.Get(GameArt.BUTTON_BLUE), "MENU", new Vector2(0, 140));
@@ -127,7 +126,7 @@ public static class HudBuilder
         UiKit.Image(rays, RewardArt.Rays);
 
         var layer = root.GameObject.AddComponent<ClearLayer>();
-        layer.rewardRuby = UiKit.Label(UiKit.Box("RewardRuby", panel, Centre, new Vector2(70, 40), new Vector2(420, 180), new Vector2(0f, 0.5f)),
+        layer.rewardRuby = UiKit.Label(UiKit.Box("RewardRuby", panel, Centre, new Vector2(-40, 40), new Vector2(420, 180), new Vector2(0f, 0.5f)),
             "+0", 150, alignment: TextAnchor.MiddleLeft);
         layer.buttonClaim = videoButton(panel, "ButtonClaim", "CLAIM x3", new Vector2(0, 300));
         layer.buttonGet = wideButton(panel, "ButtonGet", GameArt.Get(GameArt.BUTTON_GREEN), "CLAIM", new Vector2(0, 300));
@@ -137,7 +136,7 @@ public static class HudBuilder
         // popup itself, so that the copies share their space.
         var balance = RewardLayouts.BuildDiamonds(root, TopRight, DiamondsPosition, TopRight, redeem.Diamonds);
         layer.destRuby = RewardLayouts.IconOf(balance).GameObject;
-        var ruby = UiKit.Box("SrcRuby", root, Centre, new Vector2(-90, 40), new Vector2(150, 150));
+        var ruby = UiKit.Box("SrcRuby", root, Centre, new Vector2(-130, 40), new Vector2(150, 150));
         UiKit.Image(ruby, RewardArt.Diamond).PreserveAspect = true;
         layer.srcRuby = ruby.GameObject;
         root.GameObject.SetActive(false);

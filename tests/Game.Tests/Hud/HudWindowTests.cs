@@ -1,0 +1,197 @@
+using OstraSDK;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+using Squish.Engine.Net;
+using Squish.Sdks.AdMediation;
+using Vantor;
+
+namespace Squish.Game.Tests.Hud;
+
+/// <summary>
+/// The game scene in a real window (under xvfb-run) with the reward server running: each popup that closes a run
+/// shown over the level as a player sees it, saved as a screenshot.
+/// </summary>
+public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<RewardServerFixture>
+{
+    /// <summary>Plays its steps at their times in the game scene, as the run would have.</summary>
+    private sealed class Director : Behaviour
+    {
+        public readonly List<(float At, Action Act)> Steps = new();
+        private float clock;
+
+        protected override void Update()
+        {
+            clock += Time.DeltaTime;
+            while (Steps.Count > 0 && Steps[0].At <= clock)
+            {
+                var step = Steps[0];
+                Steps.RemoveAt(0);
+                step.Act();
+            }
+        }
+    }
+
+    private static GameHud Hud => EngineObject.FindObjectOfType<GameHud>()!;
+
+    private static LevelModel Model => SceneContext.Current!.GetModel<LevelModel>();
+
+    private string? shoot(string name, float seconds, int width, int height, int level, params (float At, Action Act)[] steps)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        if (File.Exists(path)) File.Delete(path);
+        var data = Path.Combine(Path.GetTempPath(), "squish-hud-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(data);
+        Application.SetPersistentDataPath(data);
+        var live = server.Server.Server;
+        Settings.Set(OstraSettings.BaseUrlKey, live.BaseAddress);
+        Settings.Set(OstraSettings.RewardBaseUrlKey, live.BaseAddress);
+        Settings.Set(OstraSettings.AppKeyKey, live.AppKey);
+        Settings.Set(OstraSettings.AppSecretKey, live.AppSecret);
+        Settings.Set(OstraSettings.ThumbprintKey, live.CertificateThumbprint);
+        AdsSettings.Current = new AdsSettings();
+        using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, Seed = 3 });
+        MediationSdk.Shared = sdk;
+        var ads = DiradUzo.Common.DiradUzoHelper<DiradUzo.Mediation.TopOnAds>.Instance;
+        ads.Destroy();
+        try
+        {
+            var boot = new GameBoot
+            {
+                FirstScene = GameScene.NAME,
+                Register = () =>
+                {
+                    GameContent.Register();
+                    SceneLoader.Register(GameScene.NAME, scene =>
+                    {
+                        GameScene.Build(scene);
+                        var director = new GameObject("Director").AddComponent<Director>();
+                        director.Steps.AddRange(steps);
+                    });
+                },
+                BeforeFirstScene = () =>
+                {
+                    GameApp.Initialize();
+                    ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, level);
+                    // A player who has played a while: some diamonds and cash on the server.
+                    var client = QuollaOstraSDK.Instance;
+                    client.StartCoroutine(fund(client));
+                },
+            };
+            var exit = WindowHost.Run(boot, new WindowOptions
+            {
+                Width = width, Height = height, Frames = (int)(seconds * 60), ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+            });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            MediationSdk.Shared = null;
+            ads.Destroy();
+            ads._RewardedVideoCallback = null;
+            AdsSettings.Current = null;
+            Settings.Reset();
+            CertificatePins.Clear();
+            Application.SetPersistentDataPath(null);
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    private static System.Collections.IEnumerator fund(QuollaOstraSDK client)
+    {
+        yield return new WaitUntil(() => client.isLogin);
+        client.SyncData(Diamonds.DATA_KEY, 1250, "Level_0", _ => Diamonds.onUpdateValue?.Invoke());
+        client.SyncData(Cash.DATA_KEY, 12.5f, "Level_0", _ => Cash.onUpdateValue?.Invoke());
+    }
+
+    private static void start() => NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_START);
+
+    /// <summary>The colour on screen at a point given in canvas units from the middle of the window (y up).</summary>
+    private static SkiaSharp.SKColor pixel(string path, float x, float y)
+    {
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        var scale = Squish.Engine.UI.Canvas.ComputeScale(new System.Numerics.Vector2(image.Width, image.Height), UiKit.ReferenceResolution, 0.5f);
+        return image.GetPixel((int)(image.Width / 2f + x * scale), (int)(image.Height / 2f - y * scale));
+    }
+
+    // The popup's cream panel, just inside its left edge.
+    private static void assertPanel(string path, float y = 0f)
+    {
+        var cream = pixel(path, -380, y);
+        Assert.True(cream.Red > 220 && cream.Green > 210 && cream.Blue > 180, $"panel {cream}");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 1000)]
+    public void The_clear_popup_offers_the_video_claim_over_the_finished_level(int width, int height)
+    {
+        var path = shoot($"hud-clear-{width}x{height}.png", 7.5f, width, height, level: 2,
+            (0.5f, start),
+            (1f, () => Model.Ruby = 12),
+            (1.2f, () => NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE)),
+            // The cash popup of the hand-over, confirmed.
+            (5.5f, () => Hud.awardLayerLayer!.GetComponent<AwardLayer>()!.buttonOk!.Press()));
+        if (path is null) return;
+        assertPanel(path, -100);
+        // The claim button, green, in the lower part of the panel.
+        var claim = pixel(path, 0, -325);
+        Assert.True(claim.Green > claim.Red + 40 && claim.Green > claim.Blue + 40, $"claim button {claim}");
+    }
+
+    [Fact]
+    public void The_revive_popup_counts_down_around_its_seconds()
+    {
+        var path = shoot("hud-revive-540x960.png", 5f, 540, 960, level: 3,
+            (0.3f, () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
+            (0.5f, start),
+            (2f, () => NotificationCenter.Instance.Emit(NoticeEvent.WAIT_FOR_REVIVE)));
+        if (path is null) return;
+        assertPanel(path);
+        // A few seconds in, the ring has run down from the top: still orange on its right, empty at its upper left.
+        var right = pixel(path, 176, 150);
+        var upperLeft = pixel(path, -124, 150 + 124);
+        Assert.True(right.Red > 220 && right.Green > 120 && right.Blue < 100, $"ring on the right {right}");
+        Assert.True(upperLeft.Blue > 150, $"ring at the upper left {upperLeft}");
+    }
+
+    [Fact]
+    public void The_fail_popup_offers_to_try_again()
+    {
+        var path = shoot("hud-fail-540x960.png", 3f, 540, 960, level: 5,
+            (0.5f, start),
+            (1.5f, () => NotificationCenter.Instance.Emit(NoticeEvent.GAME_OVER)));
+        if (path is null) return;
+        assertPanel(path);
+    }
+
+    [Fact]
+    public void The_pause_popup_stops_the_run()
+    {
+        var path = shoot("hud-pause-540x960.png", 4.5f, 540, 960, level: 4,
+            (0.5f, start),
+            (3f, () => Hud.buttonPause!.Press()));
+        if (path is null) return;
+        assertPanel(path);
+    }
+
+    [Fact]
+    public void The_award_popup_shows_the_pieces_won()
+    {
+        var path = shoot("hud-award-540x960.png", 3f, 540, 960, level: 6,
+            (0.5f, start),
+            (1.5f, () =>
+            {
+                var award = Hud.awardLayerLayer!.GetComponent<AwardLayer>()!;
+                award.init(4, 2);
+                award.GameObject.SetActive(true);
+            }));
+        if (path is null) return;
+        assertPanel(path);
+    }
+}
