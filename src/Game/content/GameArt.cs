@@ -29,6 +29,9 @@ public static class GameArt
     public const string CLOSE = "close";
     public const string BUTTON_GREEN = "button_green";
     public const string BUTTON_BLUE = "button_blue";
+    public const string BUTTON_PINK = "button_pink";
+    public const string BUTTON_ORANGE = "button_orange";
+    public const string BUTTON_PURPLE = "button_purple";
     public const string ROUND_PINK = "round_pink";
     public const string ROUND_ORANGE = "round_orange";
     public const string ROUND_PURPLE = "round_purple";
@@ -37,6 +40,14 @@ public static class GameArt
     public const string ROUND_WHITE = "round_white";
     public const string WHITE = "white";
     public const string SHADOW = "shadow";
+    public const string BUBBLE = "bubble";
+    public const string BUBBLE_SKY = "bubble_sky";
+    public const string ROW_PLATE = "row_plate";
+    public const string FIELD_PLATE = "field_plate";
+    public const string ARROW = "arrow";
+    public const string CHEVRON = "chevron";
+    public const string INFO = "info";
+    public const string PLANE = "plane";
 
     /// <summary>Prefix of the prize pictures "gift_1" … "gift_10".</summary>
     public const string GIFT_PREFIX = "gift_";
@@ -64,6 +75,9 @@ public static class GameArt
         [CLOSE] = () => PicturePainter.Cross(96, Color.White),
         [BUTTON_GREEN] = () => PicturePainter.Button(240, 96, MenuPictures.Green),
         [BUTTON_BLUE] = () => PicturePainter.Button(240, 96, MenuPictures.Blue),
+        [BUTTON_PINK] = () => PicturePainter.Button(240, 96, MenuPictures.Pink),
+        [BUTTON_ORANGE] = () => PicturePainter.Button(240, 96, MenuPictures.Orange),
+        [BUTTON_PURPLE] = () => PicturePainter.Button(240, 96, MenuPictures.Purple),
         [ROUND_PINK] = () => MenuPictures.RoundButton(MenuPictures.Pink),
         [ROUND_ORANGE] = () => MenuPictures.RoundButton(MenuPictures.Orange),
         [ROUND_PURPLE] = () => MenuPictures.RoundButton(MenuPictures.Purple),
@@ -72,6 +86,14 @@ public static class GameArt
         [ROUND_WHITE] = () => MenuPictures.RoundButton(Color.White),
         [SHADOW] = () => MenuPictures.Shadow(),
         [WHITE] = () => new PictureImage(4, 4, solid(4)),
+        [BUBBLE] = () => RewardCenterPictures.Bubble(),
+        [BUBBLE_SKY] = RewardCenterPictures.BubbleSky,
+        [ROW_PLATE] = RewardCenterPictures.RowPlate,
+        [FIELD_PLATE] = RewardCenterPictures.FieldPlate,
+        [ARROW] = () => RewardCenterPictures.Arrow(),
+        [CHEVRON] = () => PicturePainter.Chevron(64, Art.Ink),
+        [INFO] = () => RewardCenterPictures.Info(),
+        [PLANE] = () => RewardCenterPictures.Plane(),
     };
 
     /// <summary>Serves the pictures under "Pictures/".</summary>

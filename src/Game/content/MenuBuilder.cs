@@ -41,11 +41,13 @@ public static class MenuBuilder
         UiKit.Image(badge, GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
         menu.adVideo = badge.GameObject;
 
+        // Built first among the popups: the spin and the sign-in it opens come after it and show over it.
+        var prizeCenter = PrizeCenterBuilder.Build(popupLayer);
         menu.optionLayer = OptionLayerBuilder.Build(popupLayer);
         menu.shopLayer = popup(popupLayer, "ShopLayer", "SKINS", GameArt.WARDROBE);
         menu.singinLayer = popup(popupLayer, "SignInLayer", "DAILY REWARD", GameArt.CALENDAR);
         menu.luckySpinLayer = popup(popupLayer, "LuckySpinLayer", "LUCKY SPIN", GameArt.WHEEL);
-        menu.prizeCenterLayer = popup(popupLayer, "PrizeCenterLayer", "PRIZE CENTER", GameArt.GIFT_PREFIX + PrizePictures.DIAMOND_PRIZE);
+        menu.prizeCenterLayer = PrizeCenterBuilder.Link(prizeCenter, menu.luckySpinLayer, menu.singinLayer);
         return menu;
     }
 

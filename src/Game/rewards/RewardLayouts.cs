@@ -9,12 +9,14 @@ public static class RewardLayouts
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>The redemption popups the balance widgets open: panels with a title and a close button so far.</summary>
+    /// <summary>The redemption popups the balance widgets open.</summary>
     public sealed record RedeemPopups(GameObject Cash, GameObject Diamonds);
 
-    public static RedeemPopups BuildRedeemPopups(RectTransform popupLayer) => new(
-        redeemPanel(popupLayer, "RedeemCashLayer", "REDEEM CASH", RewardArt.Cash),
-        redeemPanel(popupLayer, "RedeemDiamondsLayer", "REDEEM DIAMONDS", RewardArt.Diamond));
+    public static RedeemPopups BuildRedeemPopups(RectTransform popupLayer)
+    {
+        var popups = RedeemBuilder.Build(popupLayer);
+        return new(popups.Cash.GameObject, popups.Diamonds.GameObject);
+    }
 
     /// <summary>A diamond balance plate with its pivot at <paramref name="pivot"/>.</summary>
     public static Diamonds BuildDiamonds(RectTransform parent, Vector2 anchor, Vector2 position, Vector2 pivot, GameObject? redeem)
@@ -78,17 +80,5 @@ public static class RewardLayouts
         content.MinSize = 26;
         content.MaxSize = 46;
         return (rect, content);
-    }
-
-    private static GameObject redeemPanel(RectTransform popupLayer, string name, string title, Sprite picture)
-    {
-        var (root, panel) = PopupFrame.Build(popupLayer, name, title, new Vector2(880, 1000));
-        var art = UiKit.Box("Picture", panel, Centre, new Vector2(0, -10), new Vector2(300, 300));
-        UiKit.Image(art, picture).PreserveAspect = true;
-        var layer = root.GameObject.AddComponent<PopupLayer>();
-        layer.panel = panel;
-        layer.buttonClose = PopupFrame.CloseButton(panel);
-        root.GameObject.SetActive(false);
-        return root.GameObject;
     }
 }
