@@ -192,9 +192,9 @@ public static class PrizeCenterBuilder
     /// <summary>The rules of the prize center.</summary>
     public static PrizesRulesLayer BuildRules(RectTransform parent)
     {
-        var (root, panel) = PopupFrame.Build(parent, "PrizesRulesLayer", "RULES", new Vector2(900, 1160));
+        var (root, panel) = PopupFrame.Build(parent, "PrizesRulesLayer", "RULES", new Vector2(900, 1060));
         var layer = root.GameObject.AddComponent<PrizesRulesLayer>();
-        var text = UiKit.Label(UiKit.Box("Text", panel, Centre, new Vector2(0, -30), new Vector2(760, 900)), RULES, 40, UiKit.TextDark,
+        var text = UiKit.Label(UiKit.Box("Text", panel, Centre, new Vector2(0, -20), new Vector2(760, 860)), RULES, 40, UiKit.TextDark,
             TextAnchor.MiddleLeft, outline: false);
         text.FontStyle = FontStyle.Normal;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;

@@ -55,7 +55,7 @@ public static class RedeemBuilder
         layer.balance = balanceLine(panel, new Vector2(0, -110), string.Format(RedeemDiamondsLayer.BALANCE, "0"));
 
         var needRow = UiKit.Box("Need", panel, Centre, new Vector2(0, -200), new Vector2(600, 80));
-        UiKit.Label(UiKit.Box("Label", needRow, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(220, 70), new Vector2(0f, 0.5f)),
+        UiKit.Label(UiKit.Box("Label", needRow, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(240, 70), new Vector2(0f, 0.5f)),
             "COSTS", 44, UiKit.TextDark, TextAnchor.MiddleRight, outline: false);
         UiKit.Image(UiKit.Box("Icon", needRow, Centre, new Vector2(0, 0), new Vector2(70, 70)), RewardArt.Diamond).PreserveAspect = true;
         layer.need = UiKit.Label(UiKit.Box("Text", needRow, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(260, 70), new Vector2(0f, 0.5f)),

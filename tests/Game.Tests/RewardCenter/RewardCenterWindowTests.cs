@@ -104,24 +104,96 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
         waitFor(d, () => answered == 3);
     }
 
-    [Fact]
-    public void The_prize_center_shows_its_bubbles_and_the_prizes_with_their_progress()
+    private static void openCenter(Director d)
     {
-        var path = shoot("prize-center.png", 240, d =>
+        PrizeCenterLayer? center = null;
+        then(d, () =>
         {
-            seedPieces(d);
-            then(d, () => popup(PrizeCenterBuilder.NAME).SetActive(true));
+            center = popup(PrizeCenterBuilder.NAME).GetComponent<PrizeCenterLayer>()!;
+            center.GameObject.SetActive(true);
+        });
+        waitFor(d, () => center!.prizeItems.Count == 10 && center.bubbleItems.TrueForAll(b => b.id != 0));
+    }
+
+    private static PrizeCenterLayer center() => popup(PrizeCenterBuilder.NAME).GetComponent<PrizeCenterLayer>()!;
+
+    private static void credit(Director d, string key, float value)
+    {
+        var done = false;
+        then(d, () => QuollaOstraSDK.Instance.SyncData(key, value, "Test", _ => done = true));
+        waitFor(d, () => done);
+    }
+
+    public static TheoryData<string> Screens() => new()
+    {
+        "prize-center", "prize-center-not-enough", "prize-center-more-puzzles", "prize-center-rules",
+        "prize-center-award", "redeem-cash", "redeem-diamonds", "redeem-payout", "redeem-payout-countries",
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Each_screen_draws_over_the_game(string screen)
+    {
+        var path = shoot(screen + ".png", 200, d =>
+        {
+            switch (screen)
+            {
+                case "prize-center":
+                    seedPieces(d);
+                    openCenter(d);
+                    break;
+                case "prize-center-not-enough":
+                    seedPieces(d);
+                    openCenter(d);
+                    then(d, () => center().prizeItems[0].OnPointerClick(new PointerEventData()));
+                    break;
+                case "prize-center-more-puzzles":
+                    openCenter(d);
+                    then(d, () => center().buttonClose!.Press());
+                    break;
+                case "prize-center-rules":
+                    openCenter(d);
+                    then(d, () => center().buttonRules!.Press());
+                    break;
+                case "prize-center-award":
+                    seedPieces(d);
+                    openCenter(d);
+                    then(d, () => center().prizeItems.Single(p => p.id == PrizeItem.DIAMOND_PRIZE).OnPointerClick(new PointerEventData()));
+                    break;
+                case "redeem-cash":
+                    credit(d, "cash", 62.5f);
+                    then(d, () => popup("RedeemCashLayer").SetActive(true));
+                    break;
+                case "redeem-diamonds":
+                    credit(d, "Diamonds", 12480);
+                    then(d, () => popup("RedeemDiamondsLayer").SetActive(true));
+                    break;
+                case "redeem-payout":
+                case "redeem-payout-countries":
+                    credit(d, "cash", 62.5f);
+                    RedeemCashLayer? cash = null;
+                    then(d, () =>
+                    {
+                        cash = popup("RedeemCashLayer").GetComponent<RedeemCashLayer>()!;
+                        cash.GameObject.SetActive(true);
+                    });
+                    waitFor(d, () => cash!.productId != 0);
+                    then(d, () => cash!.redeem!.Press());
+                    RedeemInfoLayer? form = null;
+                    waitFor(d, () => (form = popup("RedeemInfoLayer").GetComponent<RedeemInfoLayer>()!).countryId >= 0 && form.countries!.Options.Count == form.countrie.Length);
+                    then(d, () =>
+                    {
+                        form!.email!.Value = "sam.jelly@example.com";
+                        if (screen.EndsWith("countries")) form.countries!.Show();
+                    });
+                    break;
+            }
         });
         if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        // The cream panel of the popup (the prize center's, or a smaller one over it) covers the middle of the screen.
+        var x = screen == "prize-center" ? image.Width * 30 / 540 : image.Width / 2 - image.Width * 190 / 540;
+        var panel = image.GetPixel(x, image.Height / 2);
+        Assert.True(panel.Red > 180 && panel.Green > 160 && panel.Blue > 120, $"panel {panel}");
     }
-}
-
-/// <summary>The real reward server on loopback, started once for a test class.</summary>
-public sealed class RewardServerFixture : IAsyncLifetime
-{
-    public LiveServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await LiveServer.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
 }
