@@ -48,9 +48,17 @@ public sealed class MainMenuTests
         stage.ClickAt(new Vector2(20, 20));
         Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
 
-        var close = layer.GetComponent<OptionLayer>()?.buttonClose ?? layer.GetComponent<PopupLayer>()!.buttonClose!;
+        var close = layer.GetComponent<OptionLayer>()?.buttonClose ?? layer.GetComponent<PrizeCenterLayer>()?.buttonClose
+            ?? layer.GetComponent<PopupLayer>()!.buttonClose!;
         stage.Run(0.3f);
         stage.Click(rectOf(close));
+        // The prize center asks the server before it closes; with no server running it closes once the connection fails.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 10)
+        {
+            stage.Step();
+            Thread.Sleep(1);
+        }
         Assert.False(layer.ActiveSelf);
     }
 

@@ -184,8 +184,8 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         stage.AddPieces(10, 30);
         stage.OpenCenter();
         scrollToEnd(stage);
-        // The pieces went elsewhere after the center showed them.
-        stage.AddPieces(10, -30);
+        // Some of the pieces went elsewhere after the center showed them.
+        stage.AddPieces(10, -10);
 
         stage.Click(rowOf(stage, PrizeItem.DIAMOND_PRIZE));
         stage.Pump(() => stage.Toasts.Count > 0);

@@ -125,7 +125,7 @@ public class BalanceWidgetTests
         stage.Click(widget);
         Assert.True(popup.ActiveInHierarchy);
         Assert.False(other.ActiveSelf);
-        stage.Click(popup.GetComponent<PopupLayer>()!.buttonClose!);
+        stage.Click(popup.GetComponent<RedeemCashLayer>()?.close ?? popup.GetComponent<RedeemDiamondsLayer>()!.close!);
         Assert.False(popup.ActiveSelf);
     }
 }
