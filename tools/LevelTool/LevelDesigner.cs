@@ -61,7 +61,7 @@ public sealed class LevelDesigner
         for (int i = 0; i < run; i++)
         {
             if (i > 0 && i % 5 == 0 && corners < MaxCorners) Corner();
-            Gate(PickHole(), rubies: special ? 5 : 2);
+            Gate(PickHole(), rubies: special ? 6 : 2);
         }
 
         // After the run: the level's hazards, which in bonus time shatter (all but the gaps).
@@ -247,7 +247,7 @@ public sealed class LevelDesigner
                 float shut = side * (closed + doorWidth / 2), open = side * (closed + doorWidth / 2 + 1.1f);
                 Piece(new LevelPiece
                 {
-                    Type = PieceTypes.Mover, Width = doorWidth, Height = 1.9f, Depth = 0.3f, Speed = speed, Delay = 0,
+                    Type = PieceTypes.Mover, Z = z, Width = doorWidth, Height = 1.9f, Depth = 0.3f, Speed = speed, Delay = 0,
                     Points = [[open, 0.95f, z], [shut, 0.95f, z]],
                 });
             }
@@ -258,7 +258,7 @@ public sealed class LevelDesigner
             float low = Round(0.72f - 0.1f * d) + 0.25f;
             Piece(new LevelPiece
             {
-                Type = PieceTypes.Mover, Width = WallWidth, Height = 0.5f, Depth = 0.3f, Speed = speed, Delay = Round((float)rng.NextDouble()),
+                Type = PieceTypes.Mover, Z = z, Width = WallWidth, Height = 0.5f, Depth = 0.3f, Speed = speed, Delay = Round((float)rng.NextDouble()),
                 Points = [[0, low, z], [0, low + 1.3f, z]],
             });
         }

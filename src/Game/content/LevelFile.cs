@@ -172,7 +172,10 @@ public static class PieceTypes
     public const string Gate = "gate";
     /// <summary>A group of obstacle blocks; <c>parts</c> are [x, y, z, width, height, depth] from the piece's position, y from the block's bottom.</summary>
     public const string Block = "block";
-    /// <summary>An obstacle block of <c>width</c>, <c>height</c>, <c>depth</c> moving back and forth through <c>points</c> (segment space) at <c>speed</c>.</summary>
+    /// <summary>
+    /// An obstacle block of <c>width</c>, <c>height</c>, <c>depth</c> moving back and forth through <c>points</c> (segment
+    /// space, block centres) at <c>speed</c>; its <c>z</c> only tells where along the track it stands.
+    /// </summary>
     public const string Mover = "mover";
     public const string Ruby = "ruby";
     /// <summary>An award pickup: <c>award</c> "Dollar" or "Scrap", chip <c>id</c>, <c>count</c>, <c>probability</c>.</summary>

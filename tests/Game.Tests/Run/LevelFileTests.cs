@@ -1,0 +1,134 @@
+using Squish.Game.Content;
+using Squish.LevelTool;
+
+namespace Squish.Game.Tests.Run;
+
+/// <summary>The level file format, and what the 74 checked-in level files promise a player.</summary>
+public class LevelFileTests
+{
+    private const string Good = """
+        { "format": 1, "level": 3, "segments": [ { "position": [0, 0, -3], "pieces": [
+          { "type": "floor", "length": 20, "width": 2.4 },
+          { "type": "gate", "z": 6, "hole": "tall", "holeWidth": 0.7, "holeHeight": 1.9, "width": 3.2, "height": 2.2 },
+          { "type": "finish", "z": 18 } ] } ] }
+        """;
+
+    [Fact]
+    public void A_good_file_reads_with_its_pieces()
+    {
+        var file = LevelFile.Parse(Good, "good");
+        Assert.Equal(3, file.Level);
+        var pieces = file.Segments.Single().Pieces;
+        Assert.Equal([PieceTypes.Floor, PieceTypes.Gate, PieceTypes.Finish], pieces.Select(p => p.Type));
+        Assert.Equal(0.7f, pieces[1].HoleWidth);
+        Assert.Equal("#1B2046", file.Theme.Obstacle);
+        // Written and read again, nothing changes.
+        Assert.Equal(file.ToJson(), LevelFile.Parse(file.ToJson(), "again").ToJson());
+    }
+
+    [Theory]
+    [InlineData("{ \"format\": 1, \"level\": 3, ", "not a readable level file")]
+    [InlineData("{ \"format\": 2, \"level\": 3, \"segments\": [] }", "format 2 is not supported")]
+    [InlineData("{ \"format\": 1, \"level\": 0, \"segments\": [] }", "level: the level number must be 1 or more")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [] }", "a level needs at least one segment")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"colour\": 3, \"segments\": [] }", "not a readable level file")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"theme\": { \"way\": \"white\" }, \"segments\": [] }", "way colour 'white' is not a hex colour")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0], \"pieces\": [ { \"type\": \"finish\" } ] } ] }", "segments[0]: position must be three finite numbers")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"lava\" } ] } ] }", "unknown piece type 'lava'")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"floor\", \"length\": 4 }, { \"type\": \"finish\" } ] } ] }", "pieces[0] (floor): width must be above 0")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"rails\", \"length\": 4, \"width\": 2, \"gap\": 2 }, { \"type\": \"finish\" } ] } ] }", "the gap must be narrower")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"bridge\", \"length\": 2.5, \"width\": 1 }, { \"type\": \"finish\" } ] } ] }", "whole number of beams")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"corner\", \"turn\": \"up\", \"width\": 2 }, { \"type\": \"finish\" } ] } ] }", "turn must be \"left\" or \"right\"")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"gate\", \"hole\": \"tall\", \"holeWidth\": 4, \"holeHeight\": 1, \"width\": 3, \"height\": 2 }, { \"type\": \"finish\" } ] } ] }", "the hole must be narrower than the wall")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"block\", \"parts\": [[0, 0, 0, 1, 1]] }, { \"type\": \"finish\" } ] } ] }", "each part is [x, y, z, width, height, depth]")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"award\", \"award\": \"Scrap\", \"count\": 1 }, { \"type\": \"finish\" } ] } ] }", "a scrap award needs a chip id")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"award\", \"award\": \"Dollar\", \"probability\": 2 }, { \"type\": \"finish\" } ] } ] }", "probability must be from 0 to 1")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"mover\", \"width\": 1, \"height\": 1, \"depth\": 1, \"speed\": 1, \"points\": [[0, 1]] }, { \"type\": \"finish\" } ] } ] }", "each point is [x, y, z]")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"floor\", \"length\": 4, \"width\": 2 } ] } ] }", "exactly one finish, found 0")]
+    public void A_faulty_file_is_refused_saying_what_is_wrong_and_where(string json, string expected)
+    {
+        var error = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "test.json"));
+        Assert.StartsWith("test.json: ", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
+    private static IEnumerable<(int Id, LevelFile File)> CheckedIn()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Content", LevelLibrary.Folder);
+        foreach (var row in External.Data.Level.Values.OrderBy(r => r.Id))
+        {
+            var path = Path.Combine(dir, row.Res + ".json");
+            yield return (row.Id, LevelFile.Parse(File.ReadAllText(path), path));
+        }
+    }
+
+    [Fact]
+    public void The_checked_in_files_are_what_the_level_tool_makes()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Content", LevelLibrary.Folder);
+        foreach (var row in External.Data.Level.Values)
+        {
+            var expected = LevelDesigner.Design(row.Id, row.Combo).ToJson() + "\n";
+            Assert.True(expected == File.ReadAllText(Path.Combine(dir, LevelDesigner.FileName(row.Id))), $"level {row.Id} is out of date: run the level tool");
+        }
+    }
+
+    /// <summary>The pieces of a level in the order the track meets them.</summary>
+    private static IEnumerable<LevelPiece> InOrder(LevelFile file) => file.Segments.SelectMany(s => s.Pieces.OrderBy(p => p.Z));
+
+    [Fact]
+    public void Every_level_holds_its_rows_combo_of_gates_in_a_row()
+    {
+        foreach (var (id, file) in CheckedIn())
+        {
+            int best = 0, run = 0;
+            foreach (var piece in InOrder(file))
+            {
+                if (piece.Type == PieceTypes.Gate) best = Math.Max(best, ++run);
+                else if (piece.Type is PieceTypes.Block or PieceTypes.Mover or PieceTypes.Rails or PieceTypes.Bounce) run = 0;
+            }
+            Assert.True(best >= External.Data.Level[id.ToString()].Combo, $"level {id}: {best} gates in a row, combo {External.Data.Level[id.ToString()].Combo}");
+        }
+    }
+
+    [Fact]
+    public void The_levels_grow_from_short_and_plain_to_long_with_every_kind_of_element()
+    {
+        var levels = CheckedIn().ToDictionary(l => l.Id, l => l.File);
+        static float Length(LevelFile f) => f.Segments.Sum(s => s.Pieces.Where(p => p.Type is PieceTypes.Floor or PieceTypes.Rails).Sum(p => p.Length) + s.Pieces.Where(p => p.Type == PieceTypes.Bridge).Sum(p => p.Length));
+        static bool Has(LevelFile f, string type) => f.Segments.Any(s => s.Pieces.Any(p => p.Type == type));
+
+        Assert.True(Length(levels[1]) < 0.6f * Length(levels[74]), $"level 1 {Length(levels[1])}, level 74 {Length(levels[74])}");
+        Assert.False(Has(levels[1], PieceTypes.Rails) || Has(levels[1], PieceTypes.Mover) || Has(levels[1], PieceTypes.Corner));
+        // From the third level on, every level has a gap only a wide body spans.
+        for (int id = 3; id <= 74; id++) Assert.True(Has(levels[id], PieceTypes.Rails), $"level {id} has no wide gap");
+        var late = levels.Where(l => l.Key >= 35).Select(l => l.Value).ToList();
+        foreach (var type in new[] { PieceTypes.Corner, PieceTypes.Bridge, PieceTypes.Mover, PieceTypes.Bounce, PieceTypes.Speed, PieceTypes.Award, PieceTypes.Checkpoint, PieceTypes.Block, PieceTypes.Ruby })
+            Assert.True(late.Count(f => Has(f, type)) >= 5, $"few late levels have a {type}");
+        // Holes tighten with the levels.
+        static float Narrowest(LevelFile f) => f.Segments.SelectMany(s => s.Pieces).Where(p => p.Type == PieceTypes.Gate && p.Hole == "tall").Select(p => p.HoleWidth).DefaultIfEmpty(9).Min();
+        Assert.True(Narrowest(levels[70]) < Narrowest(levels[5]));
+    }
+
+    [Fact]
+    public void Every_fourth_level_is_special_and_looks_it()
+    {
+        foreach (var (id, file) in CheckedIn())
+        {
+            Assert.Equal(id % 4 == 0, file.Special);
+            if (!file.Special) continue;
+            Assert.NotNull(file.Theme.Sky);
+            Assert.NotEqual("#1B2046", file.Theme.Obstacle);
+            int rubies = file.Segments.Sum(s => s.Pieces.Count(p => p.Type == PieceTypes.Ruby));
+            Assert.True(rubies >= 30, $"special level {id} has only {rubies} rubies");
+        }
+    }
+
+    [Fact]
+    public void Every_corner_is_followed_by_a_checkpoint_so_a_revive_faces_the_right_way()
+    {
+        foreach (var (id, file) in CheckedIn())
+            for (int s = 1; s < file.Segments.Count; s++)
+                Assert.True(file.Segments[s].Pieces.OrderBy(p => p.Z).First(p => p.Type != PieceTypes.Floor).Type == PieceTypes.Checkpoint, $"level {id} segment {s}");
+    }
+}
