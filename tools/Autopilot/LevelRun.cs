@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Sdks.UsageStats;
 using Vantor;
 
 namespace Squish.Autopilot;
@@ -39,6 +40,8 @@ public static class LevelRun
         var log = Log.Capture();
         Application.InternetReachability = NetworkReachability.NotReachable;
         var budgetsBefore = LevelContainer.BudgetSource;
+        // The run's usage events stay in its own data directory.
+        UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = host.DataDirectory });
         LevelContainer.BudgetSource = null;
         try
         {
@@ -85,6 +88,7 @@ public static class LevelRun
         {
             LevelContainer.BudgetSource = budgetsBefore;
             log.Dispose();
+            UsageStatistics.Shared = null;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
 using Squish.Game.Content;
+using Squish.Sdks.UsageStats;
 using Vantor;
 
 namespace Squish.Game.Tests.Run;
@@ -58,6 +59,8 @@ public sealed class RunStage : IDisposable
         Host = new HeadlessHost(new HostOptions { DataDirectory = dataDirectory });
         Log = Squish.Engine.Log.Capture();
         Application.InternetReachability = NetworkReachability.NotReachable;
+        // Usage events of this run go to a file of its own, not to the process-wide default.
+        UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = Host.DataDirectory });
         Budgets = budgets ?? new ScriptedBudgets();
         LevelContainer.BudgetSource = Budgets;
         ExpandAward.scrapList = new Dictionary<int, float>();
@@ -144,6 +147,7 @@ public sealed class RunStage : IDisposable
         LevelContainer.BudgetSource = new ServerBudgetSource();
         Log.Dispose();
         Host.Dispose();
+        UsageStatistics.Shared = null;
     }
 }
 

@@ -1,6 +1,7 @@
 using Squish.Autopilot;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Sdks.UsageStats;
 using Vantor;
 
 namespace Squish.Game.Tests.Run;
@@ -36,6 +37,7 @@ public sealed class RunWindowTests
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);
+        UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = data });
         Settings.Set(AdsSettings.EnabledKey, "false");
         AdsSettings.Current = null;
         var budgets = LevelContainer.BudgetSource;
@@ -63,6 +65,7 @@ public sealed class RunWindowTests
             Settings.Reset();
             AdsSettings.Current = null;
             Application.SetPersistentDataPath(null);
+            UsageStatistics.Shared = null;
             Directory.Delete(data, recursive: true);
         }
         Assert.True(File.Exists(path));
