@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 
 /// <summary>
-/// Checks of the contact details a payout goes to, made before they are sent: the same rules the reward server
-/// applies, so that a typing slip is reported at once and nothing malformed leaves the device.
+/// Checks of the contact details a payout goes to, made before they are sent: at least as strict as the reward
+/// server's own, so that a typing slip is reported at once and nothing malformed leaves the device.
 /// </summary>
 public static partial class PayoutContact
 {
@@ -11,7 +11,10 @@ public static partial class PayoutContact
     public const int MIN_PHONE_DIGITS = 6;
     public const int MAX_PHONE_DIGITS = 15;
 
-    /// <summary>One "@" with a name before it and a domain after it that ends in a label of two or more characters; no spaces.</summary>
+    /// <summary>
+    /// A name of the characters mail addresses use (dots only between them), one "@", and a domain of labels of
+    /// letters, digits and hyphens that ends in a label of two or more letters.
+    /// </summary>
     public static bool IsEmail(string? text)
         => !string.IsNullOrEmpty(text) && text.Length <= MAX_EMAIL_LENGTH && emailPattern().IsMatch(text);
 
@@ -29,6 +32,6 @@ public static partial class PayoutContact
         return digits is >= MIN_PHONE_DIGITS and <= MAX_PHONE_DIGITS;
     }
 
-    [GeneratedRegex(@"^[^@\s\p{C}]+@[^@\s\p{C}]+\.[^@\s.\p{C}]{2,}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9!#$%&'*+/=?^_`{|}~-]+(\.[A-Za-z0-9!#$%&'*+/=?^_`{|}~-]+)*@([A-Za-z0-9]([A-Za-z0-9-]*[A-Za-z0-9])?\.)+[A-Za-z]{2,}\z")]
     private static partial Regex emailPattern();
 }

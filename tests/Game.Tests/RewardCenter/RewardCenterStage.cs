@@ -239,8 +239,8 @@ public sealed class RewardCenterStage : IDisposable
     {
         Click(field);
         Host.Input.Type(text);
-        Settle();
-        Settle();
+        // One character a frame.
+        for (var i = 0; i < text.Length + 2; i++) Settle();
     }
 
     public static bool Shown(Component? c) => c is not null && c.GameObject.ActiveInHierarchy;
