@@ -87,7 +87,7 @@ public sealed class BubbleItem : Behaviour, IPointerClickHandler
                 ExpandCanvas.ShowToast?.Invoke(NO_ADS);
                 return;
             }
-            if (!this.IsAlive()) return;
+            // The video was watched: the reward is paid even if the prize center went away meanwhile.
             QuollaOstraSDK.Instance.GetBubble(id, paid);
         });
     }

@@ -39,6 +39,23 @@ public sealed class BubbleTests : IClassFixture<RewardServerFixture>
         Assert.Empty(stage.Toasts);
     }
 
+    [Fact]
+    public void A_video_watched_to_the_end_pays_even_when_the_prize_center_went_away_meanwhile()
+    {
+        using var stage = RewardCenterStage.Live(server);
+        stage.OpenCenter();
+        var bubble = stage.Center.bubbleItems[0];
+        var chip = bubble.id;
+        var before = stage.Pieces(chip);
+        stage.LoadVideo();
+        stage.Click(bubble);
+
+        EngineObject.Destroy(stage.Center.GameObject);
+        stage.Watch(toTheEnd: true);
+        stage.Pump(() => stage.Pieces(chip) > before);
+        Assert.Empty(stage.Toasts);
+    }
+
     public enum NoVideo { HookMissing, NoFill, ClosedEarly }
 
     [Theory]
