@@ -15,10 +15,49 @@ public sealed record RunResult(int Row, int LevelNumber, bool Cleared, bool Died
     public const string Header = "level  seconds  gates  bonus  rubies  result";
 }
 
-/// <summary>Plays one level of the table in a headless host: the game scene as the program builds it, offline.</summary>
-public static class LevelRun
+/// <summary>
+/// One level of the table in a headless host: the game scene as the program builds it, offline, opened on the first
+/// level number that plays the row. <see cref="Start"/> taps the menu; each <see cref="Step"/> lets the pilot plan
+/// its input (unless told not to) and runs one frame.
+/// </summary>
+public sealed class LevelSession : IDisposable
 {
     public const float Dt = 1f / 60f;
+
+    private readonly LogCapture log;
+    private readonly ILevelBudgetSource? budgetsBefore;
+    private Pilot? pilot;
+
+    public LevelSession(int row)
+    {
+        Row = row;
+        LevelNumber = LevelNumberOf(row);
+        Host = new HeadlessHost();
+        log = Log.Capture();
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        budgetsBefore = LevelContainer.BudgetSource;
+        LevelContainer.BudgetSource = null;
+        // The run's usage events stay in its own data directory.
+        UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = Host.DataDirectory });
+        int level = LevelNumber;
+        Host.Boot(new GameBoot
+        {
+            FirstScene = GameScene.NAME,
+            Register = GameContent.Register,
+            BeforeFirstScene = () => ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, level),
+        });
+        NotificationCenter.Instance.On(NoticeEvent.LEVEL_COMPLETE, _ => Completed = true);
+        NotificationCenter.Instance.On(NoticeEvent.WAIT_FOR_REVIVE, _ => Died = true);
+        NotificationCenter.Instance.On(NoticeEvent.GAME_OVER, _ => Died = true);
+    }
+
+    public int Row { get; }
+    public int LevelNumber { get; }
+    public HeadlessHost Host { get; }
+    public Actor? Actor { get; private set; }
+    public bool Completed { get; private set; }
+    public bool Died { get; private set; }
+    public float Elapsed { get; private set; }
 
     /// <summary>The first level number that plays table row <paramref name="row"/>.</summary>
     public static int LevelNumberOf(int row)
@@ -28,67 +67,76 @@ public static class LevelRun
         throw new ArgumentOutOfRangeException(nameof(row), row, "no level number plays this row");
     }
 
+    /// <summary>Waits for the level, then starts as a player does: a tap on the menu's free area. Null, or why it could not.</summary>
+    public string? Start()
+    {
+        if (!Host.RunUntil(() => EngineObject.FindObjectOfType<Level>() is not null, 15f, Dt)) return "the level was never built";
+        Host.RunFor(0.8f, Dt);
+        Host.Input.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.42f));
+        Host.RunFrames(2, Dt);
+        Actor = EngineObject.FindObjectOfType<Actor>();
+        if (Actor is null) return "there is no actor";
+        var actor = Actor;
+        if (!Host.RunUntil(() => actor.State == ActorState.Moving, 3f, Dt)) return "the tap did not start the run";
+        pilot = new Pilot(Host.Input, Screen.Width, Screen.Height);
+        return null;
+    }
+
+    /// <summary>True while the run goes on.</summary>
+    public bool Running => !Completed && !Died;
+
+    /// <summary>The pilot's input for the next frame (when <paramref name="withInput"/>).</summary>
+    public void Plan(bool withInput)
+    {
+        if (withInput && pilot is not null && Actor is not null) pilot.Plan(Actor);
+    }
+
+    public void Frame()
+    {
+        Host.Step(Dt);
+        Elapsed += Dt;
+    }
+
+    public RunResult Result(string? failure = null)
+    {
+        var context = SceneContext.Current;
+        var actorModel = context?.GetModel<ActorModel>();
+        var levelModel = context?.GetModel<LevelModel>();
+        string note = failure ?? "";
+        var p = Actor?.Transform.Position ?? Vector3.Zero;
+        if (failure is null && Running) note = $"still running at z {p.Z:0.0}";
+        if (failure is null && Died) note = $"fell at {p.X:0.0}, {p.Z:0.0}";
+        return new RunResult(Row, LevelNumber, Completed, Died, Elapsed, actorModel?.passTime ?? 0, actorModel?.bonusTime ?? false, levelModel?.Ruby ?? 0, note);
+    }
+
+    public void Dispose()
+    {
+        LevelContainer.BudgetSource = budgetsBefore;
+        log.Dispose();
+        Host.Dispose();
+        UsageStatistics.Shared = null;
+    }
+}
+
+/// <summary>Plays whole levels.</summary>
+public static class LevelRun
+{
+    public static int LevelNumberOf(int row) => LevelSession.LevelNumberOf(row);
+
     /// <summary>
-    /// Opens the game scene on the level of <paramref name="row"/>, taps the menu to start and plays with the pilot
-    /// (or, with <paramref name="withInput"/> false, without touching anything) until the level is cleared, the
-    /// body dies, or <paramref name="timeout"/> seconds of game time pass.
+    /// Plays the level of <paramref name="row"/> with the pilot (or, with <paramref name="withInput"/> false, without
+    /// touching anything) until it is cleared, the body dies, or <paramref name="timeout"/> seconds of game time pass.
     /// </summary>
     public static RunResult Play(int row, bool withInput = true, float timeout = 240f, Action<HeadlessHost, Actor>? eachFrame = null)
     {
-        int level = LevelNumberOf(row);
-        using var host = new HeadlessHost();
-        var log = Log.Capture();
-        Application.InternetReachability = NetworkReachability.NotReachable;
-        var budgetsBefore = LevelContainer.BudgetSource;
-        // The run's usage events stay in its own data directory.
-        UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = host.DataDirectory });
-        LevelContainer.BudgetSource = null;
-        try
+        using var session = new LevelSession(row);
+        if (session.Start() is { } failure) return session.Result(failure);
+        while (session.Running && session.Elapsed < timeout)
         {
-            host.Boot(new GameBoot
-            {
-                FirstScene = GameScene.NAME,
-                Register = GameContent.Register,
-                BeforeFirstScene = () => ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, level),
-            });
-            bool completed = false, died = false;
-            NotificationCenter.Instance.On(NoticeEvent.LEVEL_COMPLETE, _ => completed = true);
-            NotificationCenter.Instance.On(NoticeEvent.WAIT_FOR_REVIVE, _ => died = true);
-            NotificationCenter.Instance.On(NoticeEvent.GAME_OVER, _ => died = true);
-
-            if (!host.RunUntil(() => EngineObject.FindObjectOfType<Level>() is not null, 15f, Dt))
-                return new RunResult(row, level, false, false, 0, 0, false, 0, "the level was never built");
-            host.RunFor(0.8f, Dt);
-
-            // Start as a player does: a tap on the menu's free area.
-            var tap = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.42f);
-            host.Input.Click(tap);
-            host.RunFrames(2, Dt);
-            var actor = EngineObject.FindObjectOfType<Actor>()!;
-            if (!host.RunUntil(() => actor.State == ActorState.Moving, 3f, Dt))
-                return new RunResult(row, level, false, false, 0, 0, false, 0, "the tap did not start the run");
-
-            var pilot = new Pilot(host.Input, Screen.Width, Screen.Height);
-            var actorModel = SceneContext.Current!.GetModel<ActorModel>();
-            var levelModel = SceneContext.Current!.GetModel<LevelModel>();
-            float elapsed = 0;
-            while (!completed && !died && elapsed < timeout)
-            {
-                if (withInput) pilot.Plan(actor);
-                host.Step(Dt);
-                eachFrame?.Invoke(host, actor);
-                elapsed += Dt;
-            }
-            string note = "";
-            if (!completed && !died) note = $"still running at z {actor.Transform.Position.Z:0.0}";
-            if (died) note = $"fell at {actor.Transform.Position.X:0.0}, {actor.Transform.Position.Z:0.0}";
-            return new RunResult(row, level, completed, died, elapsed, actorModel.passTime, actorModel.bonusTime, levelModel.Ruby, note);
+            session.Plan(withInput);
+            session.Frame();
+            eachFrame?.Invoke(session.Host, session.Actor!);
         }
-        finally
-        {
-            LevelContainer.BudgetSource = budgetsBefore;
-            log.Dispose();
-            UsageStatistics.Shared = null;
-        }
+        return session.Result();
     }
 }

@@ -158,35 +158,35 @@ public sealed class LevelDesigner
 
     private void Block()
     {
-        // Groups of small blocks that ask for a shape like a gate does, but count no pass.
+        // Groups of chunky blocks that ask for a shape like a gate does, but count no pass.
         int kind = rng.Next(3);
         var parts = new List<float[]>();
-        const float cube = 0.4f;
+        const float half = WallWidth / 2;
         if (kind == 0)
         {
-            // A low bar of blocks on two posts: go flat.
+            // A low bar of four blocks on two posts: go flat.
             float bottom = Round(0.8f - 0.2f * d);
-            for (float x = -WallWidth / 2 + cube / 2; x < WallWidth / 2; x += cube) parts.Add([Round(x), bottom, 0, cube, 0.35f, cube]);
+            for (int i = 0; i < 4; i++) parts.Add([Round(-half + 0.4f + i * 0.8f), bottom, 0, 0.78f, 0.4f, 0.4f]);
             foreach (float side in new[] { -1f, 1f }) parts.Add([side * (W / 2 + 0.25f), 0, 0, 0.3f, bottom, 0.3f]);
         }
         else if (kind == 1)
         {
-            // Two columns of blocks with a slot between them: go tall.
+            // Two columns of stacked blocks with a slot between them: go tall.
             float slot = Round(0.78f - 0.22f * d);
+            float width = Round(half - slot / 2);
             foreach (float side in new[] { -1f, 1f })
-                for (float x = slot / 2 + cube / 2; x < WallWidth / 2 + 0.01f; x += cube)
-                    for (float y = 0; y < 2.0f; y += cube) parts.Add([side * Round(x), Round(y), 0, cube, cube, cube]);
+                for (int level = 0; level < 2; level++)
+                    parts.Add([Round(side * (slot / 2 + width / 2)), level * 1.05f, 0, width, 1.03f, 0.45f]);
         }
         else
         {
-            // A wall of blocks with a square window: keep the middle shape.
+            // A wall of blocks round a square window: keep the middle shape.
             float window = Round(1.55f - 0.3f * d);
-            for (float x = -WallWidth / 2 + cube / 2; x < WallWidth / 2; x += cube)
-                for (float y = 0; y < 2.2f; y += cube)
-                {
-                    bool inWindow = MathF.Abs(x) - cube / 2 < window / 2 && y < window;
-                    if (!inWindow) parts.Add([Round(x), Round(y), 0, cube, cube, cube]);
-                }
+            float width = Round(half - window / 2);
+            foreach (float side in new[] { -1f, 1f })
+                for (int level = 0; level < 2; level++)
+                    parts.Add([Round(side * (window / 2 + width / 2)), level * 1.1f, 0, width, 1.08f, 0.4f]);
+            parts.Add([0, window, 0, window, Round(2.2f - window), 0.4f]);
         }
         Floor(Spacing * 0.5f);
         Piece(new LevelPiece { Type = PieceTypes.Block, Z = z, Parts = parts.ToArray() });
