@@ -49,6 +49,20 @@ public static class GameArt
     public const string INFO = "info";
     public const string PLANE = "plane";
 
+    // The actor shop, the lucky spin and the daily sign-in.
+    public const string TAB_ON = "tab_on";
+    public const string TAB_OFF = "tab_off";
+    public const string CELL = "cell";
+    public const string CELL_FRAME = "cell_frame";
+    public const string LOCK = "lock";
+    public const string GEM = "gem";
+    public const string RAYS = "rays";
+    public const string SPIN_BOARD = "spin_board";
+    public const string SLOT_PLATE = "slot_plate";
+    public const string SLOT_GLOW = "slot_glow";
+    public const string COLLECTED = "collected";
+    public const string BIG_DAY_CELL = "big_day_cell";
+
     /// <summary>Prefix of the prize pictures "gift_1" … "gift_10".</summary>
     public const string GIFT_PREFIX = "gift_";
 
@@ -94,6 +108,18 @@ public static class GameArt
         [CHEVRON] = () => PicturePainter.Chevron(64, Art.Ink),
         [INFO] = () => RewardCenterPictures.Info(),
         [PLANE] = () => RewardCenterPictures.Plane(),
+        [TAB_ON] = FeaturePictures.TabOn,
+        [TAB_OFF] = FeaturePictures.TabOff,
+        [CELL] = FeaturePictures.Cell,
+        [CELL_FRAME] = FeaturePictures.CellFrame,
+        [LOCK] = FeaturePictures.Lock,
+        [GEM] = FeaturePictures.Gem,
+        [RAYS] = FeaturePictures.Rays,
+        [SPIN_BOARD] = () => FeaturePictures.SpinBoard(),
+        [SLOT_PLATE] = () => FeaturePictures.SlotPlate(),
+        [SLOT_GLOW] = () => FeaturePictures.SlotGlow(),
+        [COLLECTED] = FeaturePictures.Collected,
+        [BIG_DAY_CELL] = FeaturePictures.BigDayCell,
     };
 
     /// <summary>Serves the pictures under "Pictures/".</summary>

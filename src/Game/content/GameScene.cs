@@ -76,6 +76,8 @@ public static partial class GameScene
         var menuLayer = layer(root, UiTemplates.MENU_LAYER);
         var popups = layer(root, UiTemplates.POPUP_LAYER);
         var menu = MenuBuilder.Build(menuLayer, popups, prizes);
+        // The shop's models stand on a stage of their own, drawn only by the shop's model viewer.
+        camera.CullingMask = ShopLayerBuilder.SceneMask;
 
         var parts = new GameSceneParts
         {

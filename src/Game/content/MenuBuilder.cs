@@ -44,10 +44,13 @@ public static class MenuBuilder
         // Built first among the popups: the spin and the sign-in it opens come after it and show over it.
         var prizeCenter = PrizeCenterBuilder.Build(popupLayer);
         menu.optionLayer = OptionLayerBuilder.Build(popupLayer);
-        menu.shopLayer = popup(popupLayer, "ShopLayer", "SKINS", GameArt.WARDROBE);
-        menu.singinLayer = popup(popupLayer, "SignInLayer", "DAILY REWARD", GameArt.CALENDAR);
-        menu.luckySpinLayer = popup(popupLayer, "LuckySpinLayer", "LUCKY SPIN", GameArt.WHEEL);
+        menu.shopLayer = ShopLayerBuilder.Build(popupLayer).GameObject;
+        // The spin and the sign-in show what they pay in one award popup, laid over every other popup.
+        var award = RewardLayouts.BuildAwardLayer(popupLayer);
+        menu.singinLayer = SignInBuilder.Build(popupLayer, award.GameObject).GameObject;
+        menu.luckySpinLayer = LuckySpinBuilder.Build(popupLayer, award.GameObject).GameObject;
         menu.prizeCenterLayer = PrizeCenterBuilder.Link(prizeCenter, menu.luckySpinLayer, menu.singinLayer);
+        award.Transform.SetAsLastSibling();
         return menu;
     }
 

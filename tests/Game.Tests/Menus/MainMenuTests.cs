@@ -48,8 +48,12 @@ public sealed class MainMenuTests
         stage.ClickAt(new Vector2(20, 20));
         Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
 
-        var close = layer.GetComponent<OptionLayer>()?.buttonClose ?? layer.GetComponent<PrizeCenterLayer>()?.buttonClose
-            ?? layer.GetComponent<PopupLayer>()!.buttonClose!;
+        var close = layer.GetComponent<OptionLayer>()?.buttonClose
+                    ?? layer.GetComponent<PrizeCenterLayer>()?.buttonClose
+                    ?? layer.GetComponent<ShopLayer>()?.buttonClose
+                    ?? layer.GetComponent<LuckySpinLayer>()?.buttonClose
+                    ?? layer.GetComponent<SignInLayer>()?.buttonClose
+                    ?? layer.GetComponent<PopupLayer>()!.buttonClose!;
         stage.Run(0.3f);
         stage.Click(rectOf(close));
         // The prize center asks the server before it closes; with no server running it closes once the connection fails.

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Numerics;
+using DiradUzo.Common;
+using DiradUzo.Mediation;
+using OstraSDK;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+using Squish.Engine.Net;
+using Squish.Engine.UI;
+using Squish.Game.Tests.ServerClient;
+using Squish.Sdks.AdMediation;
+using Vantor;
+
+namespace Squish.Game.Tests.RewardFeatures;
+
+/// <summary>
+/// The whole game in a headless host, talking to the real reward server on loopback and to an ad network stand-in
+/// that always fills (short loads and videos that close by themselves): booted as the desktop program boots it,
+/// logged in, on the game scene. Frames run in simulated time; waits on the server also pass real time.
+/// </summary>
+public sealed class RewardGameStage : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly Dictionary<string, List<object?[]?>> notices = new(StringComparer.Ordinal);
+
+    private RewardGameStage(LiveServer server, bool ads)
+    {
+        Server = server;
+        Host = new HeadlessHost();
+        Log = Squish.Engine.Log.Capture();
+        var live = server.Server;
+        Settings.Set(OstraSettings.BaseUrlKey, live.BaseAddress);
+        Settings.Set(OstraSettings.RewardBaseUrlKey, live.BaseAddress);
+        Settings.Set(OstraSettings.AppKeyKey, live.AppKey);
+        Settings.Set(OstraSettings.AppSecretKey, live.AppSecret);
+        Settings.Set(OstraSettings.ThumbprintKey, live.CertificateThumbprint);
+        Settings.Set(OstraSettings.AutoLoginKey, "true");
+        Settings.Set(OstraSettings.DebugKey, "true");
+        Settings.Set(AdsSettings.EnabledKey, ads ? "true" : "false");
+        Settings.Set("adSdk.fillRate", "1");
+        Settings.Set("adSdk.loadSeconds", "0.2");
+        Settings.Set("adSdk.videoSeconds", "0.5");
+        Settings.Set("adSdk.autoCloseSeconds", "0");
+        Settings.Set("adSdk.seed", "5");
+        AdsSettings.Current = null;
+        // A fresh ad network and adapter for this engine run: both outlive hosts otherwise.
+        MediationSdk.Shared = null;
+        var adapter = DiradUzoHelper<TopOnAds>.Instance;
+        adapter.Destroy();
+        adapter._RewardedVideoCallback = null;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Toast.Clear();
+        Host.Boot(GameContent.Boot());
+    }
+
+    /// <summary>Boots the game against <paramref name="server"/>, waits for the game scene and for the client's login.</summary>
+    public static RewardGameStage Start(LiveServer server, bool ads = true)
+    {
+        var stage = new RewardGameStage(server, ads);
+        try
+        {
+            stage.Pump(() => SceneLoader.ActiveScene.Name == GameScene.NAME, 30);
+            stage.Step();
+            stage.Step();
+            var client = QuollaOstraSDK.Instance;
+            stage.Pump(() => client.isLogin);
+            return stage;
+        }
+        catch
+        {
+            stage.Dispose();
+            throw;
+        }
+    }
+
+    public LiveServer Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public ScriptedInput Input => Host.Input;
+
+    public static QuollaOstraSDK Client => QuollaOstraSDK.Instance;
+
+    public void Step()
+    {
+        MediationSdk.Shared.Drain(TimeSpan.FromSeconds(2));
+        Host.Step(Dt);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void Run(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Dt - 1e-3f);
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void Pump(Func<bool> condition, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out; log: " + string.Join(" | ", Log.Lines.Select(l => l.Text)));
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs a client call whose callback receives one answer, and returns that answer.</summary>
+    public TAnswer? Call<TAnswer>(Action<Action<TAnswer?>> call) where TAnswer : class
+    {
+        TAnswer? answer = null;
+        var done = false;
+        call(a =>
+        {
+            answer = a;
+            done = true;
+        });
+        Pump(() => done);
+        return answer;
+    }
+
+    /// <summary>Waits until the server's clock has reached the next second: identical changes within one second are refused as replays.</summary>
+    public void NextSecond()
+    {
+        var now = Client.GetTimestamp();
+        Pump(() => Client.GetTimestamp() > now, 3);
+    }
+
+    /// <summary>Sets the player's diamond balance on the server.</summary>
+    public void SetDiamonds(int balance)
+    {
+        var current = float.Parse(Call<ReqContainer<ReqQuery>>(cb => Client.QueryData(ShopLayer.DIAMONDS_KEY, cb))!.data.value!,
+            System.Globalization.CultureInfo.InvariantCulture);
+        var change = balance - (int)current;
+        if (change == 0) return;
+        var answer = Call<ReqContainer<ReqSync>>(cb => Client.SyncData(ShopLayer.DIAMONDS_KEY, change, "Test_" + Guid.NewGuid().ToString("N")[..8], cb))!;
+        Assert.Equal(ReqCode.Success, answer.code);
+    }
+
+    public int Diamonds() =>
+        int.Parse(Call<ReqContainer<ReqQuery>>(cb => Client.QueryData(ShopLayer.DIAMONDS_KEY, cb))!.data.value!, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Records every emission of <paramref name="notice"/> from now on, with its arguments.</summary>
+    public List<object?[]?> Record(string notice)
+    {
+        var list = new List<object?[]?>();
+        notices[notice] = list;
+        NotificationCenter.Instance.On(notice, args => list.Add(args));
+        return list;
+    }
+
+    /// <summary>The texts shown as toasts so far.</summary>
+    public string[] Toasts() => Log.Lines.Where(l => l.Text.StartsWith("Toast: ", StringComparison.Ordinal)).Select(l => l.Text["Toast: ".Length..]).ToArray();
+
+    /// <summary>How many requests of <paramref name="path"/> the client has sent so far (the client logs each one).</summary>
+    public int Requests(string path) => Log.Lines.Count(l => (l.Text.StartsWith("Get请求接口:", StringComparison.Ordinal) || l.Text.StartsWith("Post请求接口:", StringComparison.Ordinal))
+                                                              && !l.Text.Contains("结果", StringComparison.Ordinal) && l.Text.Contains(path, StringComparison.Ordinal));
+
+    public static Vector2 ScreenCentre(RectTransform rect) => RectTransformUtility.LocalPointToScreenPoint(rect, rect.Rect.Center);
+
+    /// <summary>Clicks the middle of <paramref name="component"/>'s rectangle and runs the frames of the click.</summary>
+    public void Click(Component component)
+    {
+        Input.Click(ScreenCentre(component.GetComponent<RectTransform>()!));
+        Step();
+        Step();
+        Step();
+    }
+
+    public static MainMenuLayer Menu => EngineObject.FindObjectOfType<MainMenuLayer>()!;
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+        MediationSdk.Shared = null;
+        var adapter = DiradUzoHelper<TopOnAds>.Instance;
+        adapter.Destroy();
+        adapter._RewardedVideoCallback = null;
+        AdsSettings.Current = null;
+        Settings.Reset();
+        CertificatePins.Clear();
+        Toast.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using OstraSDK;
+using Squish.Engine;
+using Squish.Engine.Hosting;
+using Squish.Engine.Net;
+using Squish.Game.Tests.ServerClient;
+
+namespace Squish.Game.Tests.RewardFeatures;
+
+/// <summary>
+/// Runs the whole game in a real window (under xvfb-run) against the real reward server, lets a script act once the
+/// game scene is up and the client has logged in, and saves the last frame as a screenshot.
+/// </summary>
+public static class WindowShots
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The path of the screenshot <paramref name="name"/>, after running <paramref name="frames"/> frames.</summary>
+    public static async Task<string> Shoot(string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
+    {
+        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        var path = Path.Combine(dir, name);
+        if (File.Exists(path)) File.Delete(path);
+        await using var live = await LiveServer.StartAsync();
+        var data = Path.Combine(live.Directory, "player");
+        Directory.CreateDirectory(data);
+        Application.SetPersistentDataPath(data);
+        var server = live.Server;
+        Settings.Set(OstraSettings.BaseUrlKey, server.BaseAddress);
+        Settings.Set(OstraSettings.RewardBaseUrlKey, server.BaseAddress);
+        Settings.Set(OstraSettings.AppKeyKey, server.AppKey);
+        Settings.Set(OstraSettings.AppSecretKey, server.AppSecret);
+        Settings.Set(OstraSettings.ThumbprintKey, server.CertificateThumbprint);
+        Settings.Set(AdsSettings.EnabledKey, "false");
+        AdsSettings.Current = null;
+        Toast.Clear();
+        var boot = GameContent.Boot();
+        try
+        {
+            var exit = WindowHost.Run(new GameBoot
+            {
+                FirstScene = boot.FirstScene,
+                Register = boot.Register,
+                BeforeFirstScene = () =>
+                {
+                    boot.BeforeFirstScene?.Invoke();
+                    var director = new GameObject("ShotDirector");
+                    EngineObject.DontDestroyOnLoad(director);
+                    director.AddComponent<ShotDirector>().script = script;
+                },
+            }, new WindowOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            Settings.Reset();
+            AdsSettings.Current = null;
+            CertificatePins.Clear();
+            Toast.Clear();
+            Application.SetPersistentDataPath(null);
+        }
+        Assert.True(File.Exists(path));
+        return path;
+    }
+
+    /// <summary>Waits for the game scene and the login, then runs the script.</summary>
+    private sealed class ShotDirector : Behaviour
+    {
+        public Func<IEnumerator>? script;
+
+        protected override void Start() => StartCoroutine(direct());
+
+        private IEnumerator direct()
+        {
+            yield return new WaitUntil(() => SceneLoader.ActiveScene.Name == GameScene.NAME);
+            yield return null;
+            var client = QuollaOstraSDK.Instance;
+            yield return new WaitUntil(() => client.isLogin);
+            if (script is not null) yield return script();
+        }
+    }
+}
