@@ -183,8 +183,9 @@ public sealed class ShopLayer : Behaviour
         }
         if (balance < UNLOCK_PRICE) yield break;
 
-        // Another click may have started paying for one of them while the balance was read.
-        candidates.RemoveAll(unlocking.Contains);
+        // Another click may have paid for one of them, or started to, while the balance was read.
+        owned = ItemService.Instance.OwnActor();
+        candidates.RemoveAll(actor => unlocking.Contains(actor) || owned.Contains(actor));
         if (candidates.Count == 0) yield break;
         var actorId = candidates[Random.Shared.Next(candidates.Count)];
         unlocking.Add(actorId);

@@ -24,18 +24,16 @@ public sealed class RewardGameStage : IDisposable
 
     private readonly Dictionary<string, List<object?[]?>> notices = new(StringComparer.Ordinal);
 
-    private RewardGameStage(LiveServer server, bool ads)
+    private RewardGameStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool ads, bool login)
     {
-        Server = server;
         Host = new HeadlessHost();
         Log = Squish.Engine.Log.Capture();
-        var live = server.Server;
-        Settings.Set(OstraSettings.BaseUrlKey, live.BaseAddress);
-        Settings.Set(OstraSettings.RewardBaseUrlKey, live.BaseAddress);
-        Settings.Set(OstraSettings.AppKeyKey, live.AppKey);
-        Settings.Set(OstraSettings.AppSecretKey, live.AppSecret);
-        Settings.Set(OstraSettings.ThumbprintKey, live.CertificateThumbprint);
-        Settings.Set(OstraSettings.AutoLoginKey, "true");
+        Settings.Set(OstraSettings.BaseUrlKey, baseUrl);
+        Settings.Set(OstraSettings.RewardBaseUrlKey, baseUrl);
+        Settings.Set(OstraSettings.AppKeyKey, appKey);
+        Settings.Set(OstraSettings.AppSecretKey, appSecret);
+        Settings.Set(OstraSettings.ThumbprintKey, thumbprint);
+        Settings.Set(OstraSettings.AutoLoginKey, login ? "true" : "false");
         Settings.Set(OstraSettings.DebugKey, "true");
         Settings.Set(AdsSettings.EnabledKey, ads ? "true" : "false");
         Settings.Set("adSdk.fillRate", "1");
@@ -54,17 +52,29 @@ public sealed class RewardGameStage : IDisposable
         Host.Boot(GameContent.Boot());
     }
 
-    /// <summary>Boots the game against <paramref name="server"/>, waits for the game scene and for the client's login.</summary>
-    public static RewardGameStage Start(LiveServer server, bool ads = true)
+    /// <summary>
+    /// Boots the game against the real reward server and waits for the game scene and, unless
+    /// <paramref name="login"/> is false, for the client's login.
+    /// </summary>
+    public static RewardGameStage Start(LiveServer server, bool ads = true, bool login = true)
     {
-        var stage = new RewardGameStage(server, ads);
+        var live = server.Server;
+        return Start(new RewardGameStage(live.BaseAddress, live.AppKey, live.AppSecret, live.CertificateThumbprint, ads, login), login);
+    }
+
+    /// <summary>Boots the game against a recording server, which answers the login as the test's answers say.</summary>
+    public static RewardGameStage Start(RecordingServer server, bool ads = true) =>
+        Start(new RewardGameStage(server.BaseAddress, "test-key", "test-secret-0123456789", null, ads, login: true), login: true);
+
+    private static RewardGameStage Start(RewardGameStage stage, bool login)
+    {
         try
         {
             stage.Pump(() => SceneLoader.ActiveScene.Name == GameScene.NAME, 30);
             stage.Step();
             stage.Step();
             var client = QuollaOstraSDK.Instance;
-            stage.Pump(() => client.isLogin);
+            if (login) stage.Pump(() => client.isLogin);
             return stage;
         }
         catch
@@ -73,8 +83,6 @@ public sealed class RewardGameStage : IDisposable
             throw;
         }
     }
-
-    public LiveServer Server { get; }
 
     public HeadlessHost Host { get; }
 
@@ -104,6 +112,17 @@ public sealed class RewardGameStage : IDisposable
         while (!condition())
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out; log: " + string.Join(" | ", Log.Lines.Select(l => l.Text)));
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time, letting transfers on real sockets finish.</summary>
+    public void Wait(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
             Step();
             Thread.Sleep(1);
         }

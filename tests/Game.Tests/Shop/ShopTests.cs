@@ -241,28 +241,93 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public async Task An_unlock_the_server_refuses_is_shown_as_a_toast_and_changes_nothing()
+    public async Task Refused_balance_reads_are_shown_as_toasts_and_count_as_no_diamonds()
     {
         await using var live = await LiveServer.StartAsync();
-        using var stage = RewardGameStage.Start(live);
-        Own(AllActors().Where(a => a is not ("2001" or "2003")).ToArray());
-        stage.SetDiamonds(ShopLayer.UNLOCK_PRICE);
+        // Never logged in: the server refuses every read.
+        using var stage = RewardGameStage.Start(live, login: false);
         var changes = stage.Record(NoticeEvent.ACTOR_CHANGED);
+        stage.Wait(0.5);
+        var before = stage.Toasts().Length;
+
+        stage.Click(RewardGameStage.Menu.buttonCustomize!);
+        var shop = RewardGameStage.Menu.shopLayer!.GetComponent<ShopLayer>()!;
+        stage.Pump(() => stage.Toasts().Length == before + 1);
+        Assert.Equal("Please log in first", stage.Toasts()[^1]);
+        Assert.Equal(0f, shop.diamonds);
+        stage.Run(ShopLayer.BUTTON_REFRESH);
+        Assert.False(shop.buttonUnlock!.Interactable);
+
+        var sent = stage.Requests(ChangePath);
+        shop.buttonUnlock.Interactable = true;
+        stage.Click(shop.buttonUnlock);
+        stage.Pump(() => stage.Toasts().Length == before + 2);
+        stage.Wait(0.3);
+
+        Assert.Equal("Please log in first", stage.Toasts()[^1]);
+        Assert.Equal(sent, stage.Requests(ChangePath));
+        Assert.Empty(changes);
+        Assert.Equal(["1001"], ItemService.Instance.OwnActor());
+    }
+
+    [Fact]
+    public async Task Without_answers_from_the_server_the_shop_changes_nothing_and_shows_nothing()
+    {
+        var live = await LiveServer.StartAsync();
+        using var stage = RewardGameStage.Start(live);
+        stage.SetDiamonds(ShopLayer.UNLOCK_PRICE);
         var shop = OpenShop(stage);
+        Assert.Equal(ShopLayer.UNLOCK_PRICE, shop.diamonds);
+        stage.Click(shop.buttonClose!);
+        await live.DisposeAsync();
+        var toasts = stage.Toasts().Length;
 
-        // Both clicks read 1500 before either has paid; the second buys the other actor, which the balance no longer covers.
+        stage.Click(RewardGameStage.Menu.buttonCustomize!);
         stage.Click(shop.buttonUnlock!);
-        stage.Click(shop.buttonUnlock!);
-        stage.Pump(() => changes.Count == 1 && stage.Toasts().Length == 1);
-        stage.Run(0.5f);
+        stage.Wait(1.5);
 
+        Assert.Equal(toasts, stage.Toasts().Length);
+        Assert.Equal(ShopLayer.UNLOCK_PRICE, shop.diamonds);
+        Assert.True(shop.buttonUnlock!.Interactable);
+        Assert.Equal(["1001"], ItemService.Instance.OwnActor());
+    }
+
+    [Fact]
+    public async Task Unlocks_clicked_while_one_is_being_paid_never_pay_twice_for_one_actor()
+    {
+        // The server reports 3000 diamonds and accepts every payment; once armed, it holds each balance read until
+        // two have come, so that both clicks read the balance before either pays.
+        await using var server = await RecordingServer.StartAsync();
+        var armed = 0;
+        using var bothRead = new CountdownEvent(2);
+        server.Answer = request =>
+        {
+            if (request.Path != QueryPath) return (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\"}");
+            if (Volatile.Read(ref armed) == 1 && !bothRead.IsSet)
+            {
+                bothRead.Signal();
+                bothRead.Wait(TimeSpan.FromSeconds(5));
+            }
+            return (200, "{\"code\":0,\"data\":{\"value\":\"3000\"}}");
+        };
+        using var stage = RewardGameStage.Start(server);
+        Own(AllActors().Where(a => a != "2003").ToArray());
+        var changes = stage.Record(NoticeEvent.ACTOR_CHANGED);
+        stage.Click(RewardGameStage.Menu.buttonCustomize!);
+        var shop = RewardGameStage.Menu.shopLayer!.GetComponent<ShopLayer>()!;
+        stage.Pump(() => shop.diamonds == 3000);
+        stage.Wait(0.3);
+        Volatile.Write(ref armed, 1);
+
+        shop.buttonUnlock!.Interactable = true;
+        stage.Click(shop.buttonUnlock);
+        stage.Click(shop.buttonUnlock);
+        stage.Pump(() => changes.Count == 1);
+        stage.Wait(0.5);
+
+        Assert.Equal(1, server.Count(ChangePath));
+        Assert.Contains("Unlock_Actor_2003", server.Single(ChangePath).Body);
         Assert.Single(changes);
-        Assert.Equal(["Insufficient balance"], stage.Toasts());
-        Assert.Equal(0, stage.Diamonds());
-        Assert.Equal(AllActors().Length - 1, ItemService.Instance.OwnActor().Count);
-        var unlocked = (string)changes[0]![0]!;
-        var refused = unlocked == "2001" ? "2003" : "2001";
-        Assert.True(Entry(shop, refused).lockMark!.ActiveSelf);
     }
 
     [Fact]
