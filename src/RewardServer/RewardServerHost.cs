@@ -78,7 +78,7 @@ public static class RewardServerHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = RequestPipeline.MaxBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = RequestPipeline.DrainLimitBytes;
             kestrel.Limits.MaxRequestLineSize = 8 * 1024;
             foreach (var e in endpoints)
             {

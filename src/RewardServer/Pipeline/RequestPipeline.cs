@@ -16,6 +16,12 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
 {
     public const int MaxBodyBytes = 16 * 1024;
 
+    /// <summary>
+    /// Bodies above <see cref="MaxBodyBytes"/> but below this are read to their end before the refusal is sent, so the
+    /// client receives the envelope instead of a reset connection; larger ones are cut off by the web server.
+    /// </summary>
+    public const int DrainLimitBytes = 1024 * 1024;
+
     private static readonly JsonSerializerOptions JsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
     private static readonly object EmptyData = new { };
 
@@ -126,7 +132,7 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
     private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes)
-            throw new BodyTooLarge();
+            await DrainAndRefuseAsync(request);
         using var buffer = new MemoryStream();
         var chunk = new byte[4096];
         while (true)
@@ -143,10 +149,26 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
             if (read == 0)
                 break;
             if (buffer.Length + read > MaxBodyBytes)
-                throw new BodyTooLarge();
+                await DrainAndRefuseAsync(request);
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    private static async Task DrainAndRefuseAsync(HttpRequest request)
+    {
+        var chunk = new byte[4096];
+        try
+        {
+            while (await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            // Beyond the drain limit: the web server closes the connection after the refusal.
+        }
+        throw new BodyTooLarge();
     }
 
     private sealed class BodyTooLarge : Exception;
