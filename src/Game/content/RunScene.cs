@@ -51,6 +51,7 @@ public static partial class GameScene
         follower.target = body.Transform;
         follower.followCamera = parts.Camera;
         follower.speedupEffect = RunEffects.AddSpeedLines(parts.Camera.Transform);
+        parts.CameraRig.GameObject.AddComponent<ObstacleFader>().target = body.Transform;
     }
 
     /// <summary>A unit box from the actor's position forwards: scaled along z to reach the next gate.</summary>

@@ -108,4 +108,21 @@ public class LevelLookTests
         NotificationCenter.Instance.Emit(NoticeEvent.BOUNS_TIME_ENTER);
         Assert.NotEqual(level.bonusColor, block.SharedMaterial!.Color);
     }
+
+    [Fact]
+    public void Walls_the_body_has_passed_turn_see_through_and_the_ones_ahead_stay_solid()
+    {
+        using var stage = new RunStage(file: TestLevels.Straight(30, TestLevels.Gate(5), TestLevels.Gate(15)));
+        stage.ReachLevel();
+        var walls = stage.Level!.childrenRender.Where(r => r.CompareTag("Obstacle")).ToList();
+        var first = walls.Where(r => r.Transform.Position.Z < 5).ToList();
+        var second = walls.Where(r => r.Transform.Position.Z > 5).ToList();
+        stage.Start();
+        Assert.True(stage.RunUntil(() => stage.Actor.Transform.Position.Z > 4f, 3f));
+        stage.Run(0.5f);
+        Assert.All(first, r => Assert.True(r.SharedMaterial!.Color.A < 0.35f));
+        Assert.All(second, r => Assert.Equal(1f, r.SharedMaterial!.Color.A));
+        // The colour stays the level's; only the alpha changed.
+        Assert.Equal(stage.Level.obstacleColor with { A = 1 }, first[0].SharedMaterial!.Color with { A = 1 });
+    }
 }
