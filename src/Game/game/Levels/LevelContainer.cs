@@ -74,7 +74,16 @@ public sealed class LevelContainer : Behaviour
         yield return cash.Wait(ReplyTimeout, "cash balance");
         if (cash.Success) applyCash(cash.Value);
 
+        Log.Info("Level {0} (table row {1}): piece budgets {2}, cash budget {3}", level, levelModel.levelData.Id, describe(ExpandAward.scrapList), ExpandAward.dollar);
         build(levelModel.levelData);
+    }
+
+    private static string describe(Dictionary<int, float> budgets)
+    {
+        if (budgets.Count == 0) return "none";
+        var parts = new List<string>(budgets.Count);
+        foreach (var (id, left) in budgets) parts.Add(id.ToString(CultureInfo.InvariantCulture) + ":" + left.ToString(CultureInfo.InvariantCulture));
+        return string.Join(", ", parts);
     }
 
     private static void applyPrizes(IReadOnlyList<HeldPrize>? prizes)
