@@ -21,6 +21,15 @@ public sealed class WindowOptions
 
     public bool Antialias { get; init; } = true;
 
+    /// <summary>
+    /// When set, the frame budget of <see cref="Frames"/> only starts counting once this holds (checked every
+    /// frame), so a screenshot waits for work that takes real time (server answers, loads) however busy the
+    /// machine is. <see cref="MaxFrames"/> bounds the wait; running out of it ends the run with exit code 5.
+    /// </summary>
+    public Func<bool>? ReadyWhen { get; init; }
+
+    public int MaxFrames { get; init; } = 60 * 60;
+
     /// <summary>Reads --frames N, --screenshot PATH, --size WxH and --fixed-step S from the command line.</summary>
     public static WindowOptions FromArgs(string[] args, WindowOptions? defaults = null)
     {
@@ -49,7 +58,7 @@ public sealed class WindowOptions
                     break;
             }
         }
-        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias };
+        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias, ReadyWhen = d.ReadyWhen, MaxFrames = d.MaxFrames };
     }
 }
 
@@ -85,6 +94,7 @@ public static class WindowHost
             var clock = Stopwatch.StartNew();
             double last = 0;
             int frame = 0;
+            int readyAt = options.ReadyWhen is null ? 0 : -1;
             while (!runtime.IsShutDown)
             {
                 if (Raylib.WindowShouldClose())
@@ -100,7 +110,14 @@ public static class WindowHost
                     runtime.RaiseFocus(focused);
                 }
                 frame++;
-                bool lastFrame = options.Frames > 0 && frame >= options.Frames;
+                if (readyAt < 0 && options.ReadyWhen!()) readyAt = frame - 1;
+                if (readyAt < 0 && frame > options.MaxFrames)
+                {
+                    Log.Error("The window run was still not ready after {0} frames", options.MaxFrames);
+                    exit = 5;
+                    break;
+                }
+                bool lastFrame = options.Frames > 0 && readyAt >= 0 && frame - readyAt >= options.Frames;
                 if (lastFrame && options.ScreenshotPath is not null) renderer.CapturePath = options.ScreenshotPath;
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / 60f : (float)(now - last));

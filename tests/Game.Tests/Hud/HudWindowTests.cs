@@ -19,8 +19,16 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         public readonly List<(float At, Action Act)> Steps = new();
         private float clock;
 
+        /// <summary>While set and false, the script's clock stands still (waiting for work that takes real time).</summary>
+        public Func<bool>? Gate;
+
         protected override void Update()
         {
+            if (Gate is not null)
+            {
+                if (!Gate()) return;
+                Gate = null;
+            }
             clock += Time.DeltaTime;
             while (Steps.Count > 0 && Steps[0].At <= clock)
             {
@@ -56,6 +64,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         MediationSdk.Shared = sdk;
         var ads = DiradUzo.Common.DiradUzoHelper<DiradUzo.Mediation.TopOnAds>.Instance;
         ads.Destroy();
+        Director? director = null;
+        float lastStep = steps.Length == 0 ? 0f : steps.Max(st => st.At);
         try
         {
             var boot = new GameBoot
@@ -67,7 +77,7 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
                     SceneLoader.Register(GameScene.NAME, scene =>
                     {
                         GameScene.Build(scene);
-                        var director = new GameObject("Director").AddComponent<Director>();
+                        director = new GameObject("Director").AddComponent<Director>();
                         director.Steps.AddRange(steps);
                     });
                 },
@@ -82,7 +92,9 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
             };
             var exit = WindowHost.Run(boot, new WindowOptions
             {
-                Width = width, Height = height, Frames = (int)(seconds * 60), ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+                // Frames are counted from the script's last step, which may wait on real time (see Gate).
+                Width = width, Height = height, Frames = Math.Max(1, (int)((seconds - lastStep) * 60)), ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+                ReadyWhen = () => director is { Steps.Count: 0 },
             });
             Assert.Equal(0, exit);
         }
@@ -150,6 +162,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         var path = shoot("hud-revive-540x960.png", 5f, 540, 960, level: 3,
             (0.3f, () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
             (0.5f, start),
+            // The video loads on the ad SDK's own thread: wait for it rather than for a time.
+            (1.9f, () => EngineObject.FindObjectOfType<Director>()!.Gate = () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
             (2f, () => NotificationCenter.Instance.Emit(NoticeEvent.WAIT_FOR_REVIVE)));
         if (path is null) return;
         assertPanel(path);

@@ -66,9 +66,11 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
         };
         try
         {
+            // The script waits on the server, which takes real time: count the frames from its end.
             var exit = WindowHost.Run(boot, new WindowOptions
             {
                 Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+                ReadyWhen = () => director is { Steps.Count: 0 },
             });
             Assert.Equal(0, exit);
             Assert.True(director!.Steps.Count == 0, $"{director.Steps.Count} steps of the script never ran");
@@ -134,7 +136,7 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
     [MemberData(nameof(Screens))]
     public void Each_screen_draws_over_the_game(string screen)
     {
-        var path = shoot(screen + ".png", 200, d =>
+        var path = shoot(screen + ".png", 60, d =>
         {
             switch (screen)
             {
