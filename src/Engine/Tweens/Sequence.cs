@@ -192,6 +192,9 @@ public sealed class Sequence : Tween
         }
         else if (LoopType == LoopType.Restart && loop != lastLoop)
         {
+            // The frame crossed the end of the loop played so far: the callbacks still ahead of the play head in it
+            // come first (a callback at the very end of a loop would otherwise never be called).
+            if (loop > lastLoop) FireCallbacks(lastTime, Duration, callbacks);
             // A new loop: rewind the whole timeline, then play forwards from its start.
             for (int i = timeline.Count - 1; i >= 0; i--) MoveChild(timeline[i], 0, false);
             lastTime = 0;

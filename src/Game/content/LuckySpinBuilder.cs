@@ -24,7 +24,7 @@ public static class LuckySpinBuilder
 
     public static LuckySpinLayer Build(RectTransform popupLayer, GameObject? awardLayer)
     {
-        var (root, panel) = PopupFrame.Build(popupLayer, "LuckySpinLayer", TITLE, new Vector2(960, 1300));
+        var (root, panel) = PopupFrame.Build(popupLayer, "LuckySpinLayer", TITLE, new Vector2(960, 1180));
         var board = UiKit.Box("Board", panel, Centre, BoardCentre, new Vector2(860, 860));
         UiKit.Image(board, GameArt.Get(GameArt.SPIN_BOARD));
 
@@ -44,7 +44,7 @@ public static class LuckySpinBuilder
         var rules = UiKit.Box("ButtonRules", panel, new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(120, 120));
         var buttonRules = UiKit.Button(rules, GameArt.Get(GameArt.ROUND_PURPLE), caption: "?", captionSize: 72);
 
-        UiKit.Label(UiKit.Box("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(860, 70)), "WATCH A VIDEO TO SPIN", 42,
+        UiKit.Label(UiKit.Box("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(860, 70)), "WATCH A VIDEO TO SPIN", 42,
             UiKit.TextDark, outline: false);
 
         var layer = root.GameObject.AddComponent<LuckySpinLayer>();
@@ -65,13 +65,13 @@ public static class LuckySpinBuilder
         var glow = UiKit.Box("Select", rect, Centre, Vector2.Zero, new Vector2(250, 250));
         UiKit.Image(glow, GameArt.Get(GameArt.SLOT_GLOW));
         UiKit.Image(UiKit.Box("Plate", rect, Centre, Vector2.Zero, new Vector2(200, 200)), GameArt.Get(GameArt.SLOT_PLATE));
-        var icon = UiKit.Image(UiKit.Box("Icon", rect, Centre, new Vector2(0, 18), new Vector2(118, 118)), null);
+        var icon = UiKit.Image(UiKit.Box("Icon", rect, Centre, new Vector2(0, 24), new Vector2(112, 112)), null);
         icon.PreserveAspect = true;
-        var des = UiKit.Label(UiKit.Box("Des", rect, Centre, new Vector2(0, -58), new Vector2(170, 44)), "", 26, UiKit.TextDark, outline: false);
+        var des = UiKit.Label(UiKit.Box("Des", rect, Centre, new Vector2(0, -52), new Vector2(146, 58)), "", 25, UiKit.TextDark, outline: false);
         des.HorizontalOverflow = HorizontalWrapMode.Wrap;
         des.ResizeTextForBestFit = true;
-        des.MinSize = 16;
-        des.MaxSize = 26;
+        des.MinSize = 14;
+        des.MaxSize = 25;
 
         var item = rect.GameObject.AddComponent<SpinItem>();
         item.select = glow.GameObject;

@@ -14,18 +14,23 @@ public static class SignInBuilder
 
     private static readonly Vector2 DaySize = new(250, 290);
 
+    public static readonly Vector2 PanelSize = new(960, 1400);
+
+    /// <summary>Height of the claim button's middle above the panel's bottom edge.</summary>
+    public const float CLAIM_HEIGHT = 130f;
+
     public static SignInLayer Build(RectTransform popupLayer, GameObject? awardLayer)
     {
-        var (root, panel) = PopupFrame.Build(popupLayer, "SignInLayer", TITLE, new Vector2(960, 1320));
-        var list = UiKit.Box("DayList", panel, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(3 * 280, 2 * 320), new Vector2(0.5f, 1f));
+        var (root, panel) = PopupFrame.Build(popupLayer, "SignInLayer", TITLE, PanelSize);
+        var list = UiKit.Box("DayList", panel, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(3 * 280, 2 * 310), new Vector2(0.5f, 1f));
         for (var k = 0; k < DayIds.Length - 1; k++)
         {
             int column = k % 3, line = k / 3;
-            day(list, k, new Vector2((column - 1) * 280, (0.5f - line) * 320), DaySize, GameArt.CELL);
+            day(list, k, new Vector2((column - 1) * 280, (0.5f - line) * 310), DaySize, GameArt.CELL);
         }
-        var day7 = day(panel, DayIds.Length - 1, new Vector2(0, -130), new Vector2(810, 250), GameArt.BIG_DAY_CELL);
+        var day7 = day(panel, DayIds.Length - 1, new Vector2(0, -195), new Vector2(810, 250), GameArt.BIG_DAY_CELL);
 
-        var claim = UiKit.Box("ButtonSignIn", panel, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 160));
+        var claim = UiKit.Box("ButtonSignIn", panel, new Vector2(0.5f, 0f), new Vector2(0, CLAIM_HEIGHT), new Vector2(520, 160));
         var buttonSignIn = UiKit.Button(claim, GameArt.Get(GameArt.BUTTON_GREEN), caption: "CLAIM", captionSize: 64);
 
         var layer = root.GameObject.AddComponent<SignInLayer>();

@@ -193,6 +193,24 @@ public class TweenTests
         Near(new Vector3(2, 0, 0), t.Position);
     }
 
+    [Theory]
+    // Frames that land on the loop's end, and frames that step over it.
+    [InlineData(1f / 16f)]
+    [InlineData(0.07f)]
+    [InlineData(0.09f)]
+    public void A_looping_sequence_calls_every_callback_once_per_loop_even_at_its_very_end(float frame)
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        Tween.Sequence()
+            .AppendInterval(0.3f).AppendCallback(() => calls.Add("middle"))
+            .AppendInterval(0.3f).AppendCallback(() => calls.Add("end"))
+            .SetLoops(-1);
+        host.RunFor(0.6f * 4 + 0.3f, frame);
+        Assert.True(Enumerable.Range(0, 4).SelectMany(_ => new[] { "middle", "end" }).SequenceEqual(calls.Take(8)), string.Join(",", calls));
+        Assert.InRange(calls.Count, 8, 9);
+    }
+
     [Fact]
     public void Relative_ends_are_offsets_from_the_start()
     {

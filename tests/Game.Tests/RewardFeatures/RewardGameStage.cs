@@ -66,6 +66,10 @@ public sealed class RewardGameStage : IDisposable
     public static RewardGameStage Start(RecordingServer server, bool ads = true) =>
         Start(new RewardGameStage(server.BaseAddress, "test-key", "test-secret-0123456789", null, ads, login: true), login: true);
 
+    /// <summary>Boots the game with no reward server to reach and no ads, for what the screens do on their own.</summary>
+    public static RewardGameStage OfflineGame() =>
+        Start(new RewardGameStage("https://127.0.0.1:9", "test-key", "test-secret-0123456789", null, ads: false, login: false), login: false);
+
     private static RewardGameStage Start(RewardGameStage stage, bool login)
     {
         try
@@ -177,7 +181,7 @@ public sealed class RewardGameStage : IDisposable
 
     /// <summary>How many requests of <paramref name="path"/> the client has sent so far (the client logs each one).</summary>
     public int Requests(string path) => Log.Lines.Count(l => (l.Text.StartsWith("Get请求接口:", StringComparison.Ordinal) || l.Text.StartsWith("Post请求接口:", StringComparison.Ordinal))
-                                                              && !l.Text.Contains("结果", StringComparison.Ordinal) && l.Text.Contains(path, StringComparison.Ordinal));
+                                                              && l.Text.Contains(path + ", 参数:", StringComparison.Ordinal));
 
     public static Vector2 ScreenCentre(RectTransform rect) => RectTransformUtility.LocalPointToScreenPoint(rect, rect.Rect.Center);
 
