@@ -204,6 +204,8 @@ public sealed class ShopLayer : Behaviour
             paid = true;
             ItemService.Instance.UnlockActor(actorId);
             unlocking.Remove(actorId);
+            // Like every change of the balance, this one is announced so that the balance widgets read it again.
+            Diamonds.onUpdateValue?.Invoke();
         });
         yield return new WaitUntil(() => answered);
         if (!paid) yield break;

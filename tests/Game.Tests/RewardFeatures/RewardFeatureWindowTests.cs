@@ -21,15 +21,18 @@ public sealed class RewardFeatureWindowTests
     {
         Menu.singinLayer!.SetActive(true);
         var layer = Menu.singinLayer.GetComponent<SignInLayer>()!;
-        yield return new WaitUntil(() => layer.buttonSignIn!.Interactable);
-        if (collect) layer.OnButtonSignIn();
+        // The list has come: a sign-in is open, so there is no way out before collecting.
+        yield return new WaitUntil(() => !layer.buttonClose!.GameObject.ActiveSelf);
+        if (!collect) yield break;
+        layer.OnButtonSignIn();
+        yield return new WaitUntil(() => !layer.isLock);
     }
 
     [Fact]
     public async Task The_spin_shows_its_ring_of_prizes_round_the_spin_button()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("spin.png", 300, () => openSpin(highlight: true));
+        var path = await WindowShots.Shoot("spin.png", 40, () => openSpin(highlight: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The spin button (green) in the middle of the board, a slot's white plate above it.
         var button = image.GetPixel(image.Width / 2 - (int)(image.Width * 60 / 1080f), image.Height / 2);
@@ -42,7 +45,7 @@ public sealed class RewardFeatureWindowTests
     public async Task The_rules_explain_the_spin()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("spin-rules.png", 300, () =>
+        var path = await WindowShots.Shoot("spin-rules.png", 40, () =>
         {
             Menu.luckySpinLayer!.SetActive(true);
             Menu.luckySpinLayer.GetComponent<LuckySpinLayer>()!.OnButtonRules();
@@ -57,7 +60,7 @@ public sealed class RewardFeatureWindowTests
     public async Task The_sign_in_shows_the_week_with_today_open_to_collect()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("signin.png", 300, () => signIn(collect: false));
+        var path = await WindowShots.Shoot("signin.png", 40, () => signIn(collect: false));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The claim button is green and answers; no close button in the top right corner of the panel.
         var claimFromBottom = 1920 / 2f - SignInBuilder.PanelSize.Y / 2 + SignInBuilder.CLAIM_HEIGHT;
@@ -71,7 +74,7 @@ public sealed class RewardFeatureWindowTests
     public async Task Collecting_the_day_shows_the_award_over_the_week()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("signin-award.png", 330, () => signIn(collect: true));
+        var path = await WindowShots.Shoot("signin-award.png", 60, () => signIn(collect: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The award popup's collect button, low on its panel (1000 units tall, the button 140 above its bottom).
         var collect = image.GetPixel(image.Width / 2 - (int)(image.Width * 170 / 1080f), image.Height / 2 + (int)(image.Height * (500 - 140) / 1920f));

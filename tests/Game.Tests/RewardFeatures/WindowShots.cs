@@ -15,9 +15,12 @@ public static class WindowShots
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>The path of the screenshot <paramref name="name"/>, after running <paramref name="frames"/> frames.</summary>
+    private static volatile bool scriptDone;
+
+    /// <summary>The path of the screenshot <paramref name="name"/>, taken <paramref name="frames"/> frames after the script has run.</summary>
     public static async Task<string> Shoot(string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
     {
+        scriptDone = false;
         var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
@@ -48,7 +51,12 @@ public static class WindowShots
                     EngineObject.DontDestroyOnLoad(director);
                     director.AddComponent<ShotDirector>().script = script;
                 },
-            }, new WindowOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f });
+            }, new WindowOptions
+            {
+                Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+                // Loading, the login and the script's server calls take real time, however busy the machine is.
+                ReadyWhen = () => scriptDone,
+            });
             Assert.Equal(0, exit);
         }
         finally
@@ -77,6 +85,7 @@ public static class WindowShots
             var client = QuollaOstraSDK.Instance;
             yield return new WaitUntil(() => client.isLogin);
             if (script is not null) yield return script();
+            scriptDone = true;
         }
     }
 }

@@ -179,8 +179,12 @@ public sealed class ShopTests
         var shop = OpenShop(stage);
         Assert.True(shop.buttonUnlock!.Interactable);
 
+        var balance = shop.GetComponentInChildren<Diamonds>()!.content!;
+        stage.Pump(() => balance.Value == "1500");
         stage.Click(shop.buttonUnlock);
         stage.Pump(() => changes.Count == 1);
+        // The shop's balance reads the spent diamonds.
+        stage.Pump(() => balance.Value == "0");
 
         var unlocked = (string)changes[0]![0]!;
         Assert.Contains(unlocked, new[] { "1006", "2004" });

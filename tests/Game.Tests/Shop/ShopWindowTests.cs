@@ -49,7 +49,7 @@ public sealed class ShopWindowTests
     public async Task The_skins_tab_shows_the_actors_turning_in_their_cells_with_locks_on_the_others()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("shop-skins.png", 420, () => openShop(["1002", "1004", "2001", "2005"], "1004"));
+        var path = await WindowShots.Shoot("shop-skins.png", 100, () => openShop(["1002", "1004", "2001", "2005"], "1004"));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The grid's cells, in window pixels: the owned quad (second row, first column) shows its model, a
         // locked cell (first row, last column) its golden lock.
@@ -65,7 +65,7 @@ public sealed class ShopWindowTests
     public async Task The_diamonds_tab_offers_free_diamonds_for_a_video()
     {
         if (!WindowShots.HasDisplay) return;
-        var path = await WindowShots.Shoot("shop-diamonds.png", 300, () => openShop([], "1001", diamondsTab: true));
+        var path = await WindowShots.Shoot("shop-diamonds.png", 40, () => openShop([], "1001", diamondsTab: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         var diamond = image.GetPixel(image.Width / 2, image.Height / 2 - (int)(image.Height * 130 / 1920f));
         Assert.True(diamond.Blue > 180 && diamond.Red < 160, $"diamond {diamond}");
