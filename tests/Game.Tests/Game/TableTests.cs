@@ -75,6 +75,23 @@ public class TableTests
     [InlineData(74, 6)]
     public void Level_rows_carry_their_combo(int id, int combo) => Assert.Equal(combo, Data.Level[id.ToString()].Combo);
 
+    // The whole combo column, ten rows a line, as the level designers keep it.
+    [Theory]
+    [InlineData(1, "6 4 6 3 7 7 5 4 4 8")]
+    [InlineData(11, "5 2 5 8 8 4 9 9 8 4")]
+    [InlineData(21, "8 8 6 6 7 8 6 3 8 9")]
+    [InlineData(31, "8 4 6 6 7 2 8 8 8 3")]
+    [InlineData(41, "17 7 8 3 8 10 13 4 4 8")]
+    [InlineData(51, "5 2 5 8 8 4 9 9 8 4")]
+    [InlineData(61, "8 8 6 6 7 8 6 3 8 9")]
+    [InlineData(71, "8 4 6 6")]
+    public void Every_level_row_carries_its_combo(int firstId, string combos)
+    {
+        var expected = combos.Split(' ').Select(int.Parse).ToArray();
+        var actual = Enumerable.Range(firstId, expected.Length).Select(id => Data.Level[id.ToString()].Combo).ToArray();
+        Assert.Equal(expected, actual);
+    }
+
     [Fact]
     public void Rows_51_to_74_repeat_the_combos_of_rows_11_to_34()
     {

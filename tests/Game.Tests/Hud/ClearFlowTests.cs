@@ -276,6 +276,12 @@ public class ClearFlowTests(RewardServerFixture server) : IClassFixture<RewardSe
         Assert.Equal(2, credits.Count);
         Assert.Contains("\"value\":36,\"source\":\"Level_6\",\"type\":\"increase\"", credits[0]);
         Assert.Contains("\"value\":72,\"source\":\"Level_6\",\"type\":\"increase\"", credits[1]);
+        // Before either credit the run's cash went over, from the same level, although nothing was picked up.
+        List<string> changes;
+        lock (recording.Requests)
+            changes = recording.Requests.Where(r => r.Path.EndsWith("/user/data/change", StringComparison.Ordinal)).Select(r => r.Body).ToList();
+        Assert.Equal(3, changes.Count);
+        Assert.Contains("\"dataKey\":\"cash\",\"value\":0,\"source\":\"Level_6\"", changes[0]);
     }
 
     private static List<Transform> flying(Transform popup)
