@@ -210,6 +210,74 @@ public class ActorTests
     }
 
     [Fact]
+    public void In_bonus_time_a_gate_passed_breaks_its_walls_off_and_vanishes()
+    {
+        // Level 12 asks for a combo of 2: the third gate is met in bonus time.
+        var file = TestLevels.Straight(40, TestLevels.Gate(Ahead + 2), TestLevels.Gate(Ahead + 5), TestLevels.Gate(Ahead + 9));
+        using var stage = new RunStage(12, file: file);
+        stage.ReachLevel();
+        stage.Start();
+        var gates = stage.Level!.GetComponentsInChildren<Passable>();
+        Assert.True(stage.RunUntil(() => stage.ActorModel.passTime == 2, 3f));
+        Assert.True(stage.ActorModel.bonusTime);
+        int loose = EngineObject.FindObjectsOfType<Rigidbody>().Count(b => b.GameObject.Layer == Layers.Effect);
+        Assert.True(gates[2].GameObject.ActiveSelf);
+
+        Assert.True(stage.RunUntil(() => stage.ActorModel.passTime == 3, 3f));
+        Assert.False(gates[2].GameObject.ActiveSelf);
+        // One loose copy for each of its three wall parts; the gate passed before the bonus stays.
+        Assert.Equal(loose + 3, EngineObject.FindObjectsOfType<Rigidbody>().Count(b => b.GameObject.Layer == Layers.Effect));
+        Assert.True(gates[0].GameObject.ActiveSelf);
+        Assert.Equal(3, stage.ActorModel.passTimeCombo);
+        Assert.Equal(ActorState.Moving, stage.Actor.State);
+    }
+
+    [Fact]
+    public void An_obstacle_met_while_turning_breaks_off_and_resets_the_combo_without_a_bounce()
+    {
+        // A post on the corner tile, just inside the curve the body takes.
+        var file = new LevelFile
+        {
+            Level = 1,
+            Segments =
+            [
+                new LevelSegment
+                {
+                    Position = [0, 0, -3],
+                    Pieces =
+                    [
+                        new() { Type = PieceTypes.Floor, Length = 5, Width = 2.4f },
+                        TestLevels.Gate(Ahead + 0.8f),
+                        new() { Type = PieceTypes.Corner, Z = 5, Turn = "right", Width = 2.4f },
+                        TestLevels.Block(5.9f, x: 0.55f, width: 0.3f),
+                    ],
+                },
+                new LevelSegment
+                {
+                    Position = [1.2f, 0, 3.2f], Yaw = 90,
+                    Pieces = [new() { Type = PieceTypes.Floor, Length = 20, Width = 2.4f }, new() { Type = PieceTypes.Finish, Z = 18 }],
+                },
+            ],
+        };
+        using var stage = new RunStage(file: file);
+        stage.ReachLevel();
+        stage.Start();
+        int bounces = 0;
+        stage.Actor.fsm!.Changed += s => { if (s == ActorState.Bounce) bounces++; };
+        var block = stage.Level!.GetComponentsInChildren<Transform>().First(t => t.Name == "Block").GameObject;
+        Assert.True(stage.RunUntil(() => stage.ActorModel.passTime == 1, 3f));
+        Assert.True(stage.RunUntil(() => !block.ActiveSelf, 3f));
+        Assert.Equal(ActorState.Turn, stage.Actor.State);
+        Assert.Equal(0, stage.ActorModel.passTimeCombo);
+        Assert.Contains(EngineObject.FindObjectsOfType<Rigidbody>(), b => b.GameObject.Layer == Layers.Effect);
+        // The table is asked first: the bounce is not tried, so nothing is refused.
+        Assert.DoesNotContain(stage.Lines(LogLevel.Error), l => l.Contains("Bounce", StringComparison.Ordinal));
+        Assert.True(stage.RunUntil(() => stage.Actor.State == ActorState.Moving, 2f));
+        Assert.Equal(1f, stage.Actor.Transform.Forward.X, 2);
+        Assert.Equal(0, bounces);
+    }
+
+    [Fact]
     public void The_next_level_is_stored_the_moment_the_finish_is_entered()
     {
         using var stage = new RunStage(5, file: TestLevels.Straight(20, new LevelPiece { Type = PieceTypes.Finish, Z = Ahead + 1 }));
@@ -343,6 +411,11 @@ public class ActorTests
         Assert.Equal(0f, stage.Actor.model!.Transform.EulerAngles.Y, 1);
         stage.Start();
         Assert.Equal(180f, stage.Actor.model!.Transform.EulerAngles.Y, 1);
+        // Past the finish the model faces the camera again.
+        Assert.True(stage.RunUntil(() => stage.Actor.State == ActorState.Finish, 10f));
+        Assert.Equal(180f, stage.Actor.model.Transform.EulerAngles.Y, 1);
+        stage.Run(2.5f);
+        Assert.Equal(0f, stage.Actor.model.Transform.LocalEulerAngles.Y, 1);
     }
 
     [Fact]
