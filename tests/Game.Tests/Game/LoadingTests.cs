@@ -1,5 +1,9 @@
+using DiradUzo.Common;
+using DiradUzo.Mediation;
 using Squish.Engine;
+using Squish.Engine.Hosting;
 using Squish.Engine.UI;
+using Squish.Sdks.AdMediation;
 using Vantor;
 
 namespace Squish.Game.Tests.Game;
@@ -34,6 +38,41 @@ public sealed class LoadingTests
 
         ExpandCanvas.ShowToast!("Not enough diamonds {0}");
         Assert.True(stage.Log.Contains(LogLevel.Info, "Toast: Not enough diamonds {0}"));
+    }
+
+    [Fact]
+    public void The_loading_scene_asks_the_ad_network_for_the_start_interstitial()
+    {
+        ExpandCanvas.ShowVideo = null;
+        ExpandCanvas.ShowToast = null;
+        // A slow ad network, so that the start interstitial is still on its way when the loading scene is checked.
+        using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 30, LoadJitter = 0, FillRate = 1, Seed = 3 });
+        IAds.DesktopUsesAndroidIDs = true;
+        AdsSettings.Current = new AdsSettings();
+        MediationSdk.Shared = sdk;
+        var ads = DiradUzoHelper<TopOnAds>.Instance;
+        ads.Destroy();
+        var host = new HeadlessHost(new HostOptions());
+        try
+        {
+            host.Boot(GameContent.Boot());
+            host.Step(GameStage.Dt);
+            Assert.Equal(LoadingScene.NAME, SceneLoader.ActiveScene.Name);
+            var placement = ads.GetInterstitialID();
+            Assert.True(sdk.Interstitial.IsLoading(placement));
+            Assert.NotNull(ExpandCanvas.ShowVideo);
+            Assert.NotNull(ExpandCanvas.ShowToast);
+            Assert.Null(sdk.FullScreen);
+        }
+        finally
+        {
+            host.Dispose();
+            MediationSdk.Shared = null;
+            ads.Destroy();
+            AdsSettings.Current = null;
+            ExpandCanvas.ShowToast = null;
+            Settings.Reset();
+        }
     }
 
     [Fact]
