@@ -62,6 +62,8 @@ public static partial class GameScene
 
     public static void Build(Scene scene)
     {
+        // Behind the loading screen, before the level plays any of them.
+        GameSounds.Preload();
         var context = new GameObject("GameContext").AddComponent<GameContext>();
         var sun = light();
         var (rig, camera, sky) = cameraRig();

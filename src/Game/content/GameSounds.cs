@@ -53,6 +53,16 @@ public static class GameSounds
         foreach (var (name, recipe) in recipes) AudioClips.Register(name, recipe);
     }
 
+    /// <summary>
+    /// Renders every sound now (about a millisecond each, several for the long ones), so the run does not stall
+    /// the first time a gate, a pickup or the clear plays one. Cached with the other resources; names nothing
+    /// answers for are skipped.
+    /// </summary>
+    public static void Preload()
+    {
+        foreach (var name in recipes.Keys) AudioClips.Load(name);
+    }
+
     private static Dictionary<string, string> buildRecipes()
     {
         var all = new Dictionary<string, string>(StringComparer.Ordinal)
