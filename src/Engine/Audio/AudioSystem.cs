@@ -62,7 +62,7 @@ internal sealed class AudioSystem : EngineSystem
         volume = Math.Clamp(volume, 0f, 1f);
         var voice = new AudioVoice(++nextId, clip, volume * masterVolume, Math.Clamp(pan, -1f, 1f), pitch, loop) { RequestedVolume = volume };
         voices.Add(voice);
-        Guard(() => Output.Start(voice));
+        Guard(static (o, v) => o.Start(v), Output, voice);
         return voice;
     }
 
@@ -71,21 +71,21 @@ internal sealed class AudioSystem : EngineSystem
         if (voice.IsFinished) return;
         voice.IsFinished = true;
         voices.Remove(voice);
-        Guard(() => Output.Stop(voice));
+        Guard(static (o, v) => o.Stop(v), Output, voice);
     }
 
     public void Pause(AudioVoice voice)
     {
         if (voice.IsFinished || voice.IsPaused) return;
         voice.IsPaused = true;
-        Guard(() => Output.Pause(voice));
+        Guard(static (o, v) => o.Pause(v), Output, voice);
     }
 
     public void Resume(AudioVoice voice)
     {
         if (voice.IsFinished || !voice.IsPaused) return;
         voice.IsPaused = false;
-        Guard(() => Output.Resume(voice));
+        Guard(static (o, v) => o.Resume(v), Output, voice);
     }
 
     public void Change(AudioVoice voice, float volume, float pan, float pitch, bool loop, bool force = false)
@@ -99,7 +99,7 @@ internal sealed class AudioSystem : EngineSystem
         voice.Pan = pan;
         voice.Pitch = pitch;
         voice.Loop = loop;
-        Guard(() => Output.Changed(voice));
+        Guard(static (o, v) => o.Changed(v), Output, voice);
     }
 
     public void StopAll()
@@ -121,7 +121,7 @@ internal sealed class AudioSystem : EngineSystem
             if (v.Loop && length > 0)
             {
                 v.Position %= length;
-                Guard(() => Output.Start(v));
+                Guard(static (o, voice) => o.Start(voice), Output, v);
             }
             else
             {
@@ -133,14 +133,23 @@ internal sealed class AudioSystem : EngineSystem
     public override void Shutdown()
     {
         StopAll();
-        Guard(Output.Dispose);
+        try
+        {
+            Output.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
-    private static void Guard(Action call)
+    // Static callbacks with the output and voice passed in. A lambda capturing the voice made a closure for every
+    // playing voice on every frame (the capture is built where the loop's variable is declared).
+    private static void Guard(Action<IAudioOutput, AudioVoice> call, IAudioOutput output, AudioVoice voice)
     {
         try
         {
-            call();
+            call(output, voice);
         }
         catch (Exception ex)
         {
