@@ -14,16 +14,6 @@ using Vantor;
 
 namespace Squish.Game.Tests.Hud;
 
-/// <summary>The real reward server on loopback, started once for a test class; each stage signs up a new player.</summary>
-public sealed class RewardServerFixture : IAsyncLifetime
-{
-    public LiveServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await LiveServer.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
 /// <summary>
 /// A headless host with a stand-in game scene: the context, the UI layers, the prize table and the HUD with its
 /// popups, at a level the test picks. The real server client talks to the server the test names (logged in before

@@ -1,3 +1,4 @@
+using Squish.Game.Tests.ServerClient;
 using OstraSDK;
 using Squish.Engine;
 using Squish.Engine.Hosting;

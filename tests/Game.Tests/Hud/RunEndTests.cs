@@ -1,3 +1,4 @@
+using Squish.Game.Tests.ServerClient;
 using Squish.Engine;
 
 namespace Squish.Game.Tests.Hud;

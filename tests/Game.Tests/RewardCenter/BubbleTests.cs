@@ -1,3 +1,4 @@
+using Squish.Game.Tests.ServerClient;
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;

@@ -13,16 +13,6 @@ using static OstraSDK.QuollaOstraSDK;
 
 namespace Squish.Game.Tests.RewardCenter;
 
-/// <summary>The real reward server on loopback, started once for a test class; each stage signs up a new player.</summary>
-public sealed class RewardServerFixture : IAsyncLifetime
-{
-    public LiveServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await LiveServer.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
 /// <summary>
 /// A headless host with a stand-in game scene that holds what the reward center needs: the UI layers with the prize
 /// table, the prize center (with stand-ins for the spin and the sign-in it opens), the redemption popups and the two

@@ -1,3 +1,4 @@
+using Squish.Game.Tests.ServerClient;
 using System.Globalization;
 using Squish.Game.Tests.Hud;
 

@@ -52,9 +52,9 @@ internal static class Shaders
             float wrap = dot(n, l) * 0.5 + 0.5;
             float diffuse = wrap * wrap;
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * gloss;
+            float specular = pow(max(dot(n, h), 0.0), 48.0) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35 * gloss;
-            vec3 color = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec + vec3(rim);
+            vec3 color = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * specular + vec3(rim);
             float fog = fogColor.a * clamp((distance(viewPosition, fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor.rgb, fog), base.a);
         }
