@@ -36,22 +36,33 @@ internal sealed class TriggerTracker
     private HashSet<ColliderPair> current = new();
     private readonly List<ColliderPair> entered = new();
     private readonly List<ColliderPair> exited = new();
+    private readonly List<ColliderPair> dropped = new();
     private readonly List<IDynamicTreeProxy> candidates = new(32);
     private readonly List<Component> receivers = new(8);
 
     public int OverlapCount => previous.Count;
 
-    public void Forget(Collider c)
-    {
-        if (previous.Count == 0) return;
-        previous.RemoveWhere(p => p.Involves(c));
-    }
+    public void Forget(Collider c) => Drop(c, keepWhereOtherIsTrigger: false);
 
+    // Pairs that need the other side to be a trigger stay; those that needed this one go without an exit.
     public void ForgetIfNoLongerTrigger(Collider c)
     {
-        if (c.IsTrigger || previous.Count == 0) return;
-        // Pairs that need the other side to be a trigger stay; those that needed this one go without an exit.
-        previous.RemoveWhere(p => p.Involves(c) && !(ReferenceEquals(p.A, c) ? p.B : p.A).IsTrigger);
+        if (!c.IsTrigger) Drop(c, keepWhereOtherIsTrigger: true);
+    }
+
+    // Colliders go away whenever something is switched off or picked up, so this gathers into a kept list rather
+    // than passing a capturing predicate (a closure each time).
+    private void Drop(Collider c, bool keepWhereOtherIsTrigger)
+    {
+        if (previous.Count == 0) return;
+        foreach (var pair in previous)
+        {
+            if (!pair.Involves(c)) continue;
+            if (keepWhereOtherIsTrigger && (ReferenceEquals(pair.A, c) ? pair.B : pair.A).IsTrigger) continue;
+            dropped.Add(pair);
+        }
+        for (int i = 0; i < dropped.Count; i++) previous.Remove(dropped[i]);
+        dropped.Clear();
     }
 
     public void Update(List<BodyHandle> bodies, DynamicTree tree, LayerMatrix matrix)
