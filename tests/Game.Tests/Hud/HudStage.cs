@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using DiradUzo.Common;
 using DiradUzo.Mediation;
@@ -19,9 +18,8 @@ namespace Squish.Game.Tests.Hud;
 /// popups, at a level the test picks. The real server client talks to the server the test names (logged in before
 /// the scene opens), the ad network stand-in fills or not, and usage events go to a file.
 /// </summary>
-public sealed class HudStage : IDisposable
+public sealed class HudStage : LiveStage, IDisposable
 {
-    public const float Dt = 1f / 60f;
     public const string BOOT = "boot";
 
     private readonly Dictionary<string, int> notices = new(StringComparer.Ordinal);
@@ -76,6 +74,7 @@ public sealed class HudStage : IDisposable
 
     public HeadlessHost Host { get; }
     public LogCapture Log { get; }
+    protected override LogCapture TimeoutLog => Log;
     public MediationSdk Sdk { get; }
     public UsageStatistics Usage { get; }
     public List<string> Toasts { get; } = new();
@@ -118,54 +117,10 @@ public sealed class HudStage : IDisposable
 
     public void Step() => Host.Step(Dt);
 
-    /// <summary>Runs <paramref name="seconds"/> of game time, letting the ad network's events through each frame.</summary>
-    public void Run(float seconds)
-    {
-        var frames = (int)MathF.Ceiling(seconds / Dt - 1e-3f);
-        for (var i = 0; i < frames; i++) Settle();
-    }
-
-    public void Settle()
+    public override void Settle()
     {
         Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
         Step();
-    }
-
-    /// <summary>Steps frames until the condition holds; server answers come over real sockets, so real time passes too.</summary>
-    public void Pump(Func<bool> condition, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting; log:\n" + string.Join("\n", Log.Lines.TakeLast(12).Select(l => l.Text)));
-            Settle();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps frames for <paramref name="seconds"/> of real time, so that answers in flight arrive.</summary>
-    public void Linger(double seconds = 0.3)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            Settle();
-            Thread.Sleep(2);
-        }
-    }
-
-    /// <summary>Runs a server call and returns its answer.</summary>
-    public TAnswer? Call<TAnswer>(Action<Action<TAnswer?>> call) where TAnswer : class
-    {
-        TAnswer? answer = null;
-        var done = false;
-        call(a =>
-        {
-            answer = a;
-            done = true;
-        });
-        Pump(() => done);
-        return answer;
     }
 
     /// <summary>The player's balance under <paramref name="key"/> on the server, as the server writes it.</summary>

@@ -61,6 +61,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         Settings.Set(OstraSettings.AppSecretKey, live.AppSecret);
         Settings.Set(OstraSettings.ThumbprintKey, live.CertificateThumbprint);
         AdsSettings.Current = new AdsSettings();
+        // Another test's run with ads switched off leaves the desktop identifiers empty; this one needs videos.
+        DiradUzo.Common.IAds.DesktopUsesAndroidIDs = true;
         using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, Seed = 3 });
         MediationSdk.Shared = sdk;
         var ads = DiradUzo.Common.DiradUzoHelper<DiradUzo.Mediation.TopOnAds>.Instance;

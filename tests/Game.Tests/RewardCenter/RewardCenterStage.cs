@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DiradUzo.Common;
 using DiradUzo.Mediation;
@@ -19,9 +18,8 @@ namespace Squish.Game.Tests.RewardCenter;
 /// balance widgets. The real client talks to the server the test names, the ad network stand-in fills when the test
 /// wants videos, and messages for the player are recorded.
 /// </summary>
-public sealed class RewardCenterStage : IDisposable
+public sealed class RewardCenterStage : LiveStage, IDisposable
 {
-    public const float Dt = 1f / 60f;
     public const string BOOT = "boot";
     public const string SCENE = "game";
 
@@ -88,6 +86,7 @@ public sealed class RewardCenterStage : IDisposable
 
     public HeadlessHost Host { get; }
     public LogCapture Log { get; }
+    protected override LogCapture TimeoutLog => Log;
     public MediationSdk Sdk { get; }
 
     /// <summary>Every message shown to the player, in order.</summary>
@@ -122,54 +121,10 @@ public sealed class RewardCenterStage : IDisposable
 
     public void Step() => Host.Step(Dt);
 
-    /// <summary>Runs <paramref name="seconds"/> of game time, letting the ad network's events through each frame.</summary>
-    public void Run(float seconds)
-    {
-        var frames = (int)MathF.Ceiling(seconds / Dt - 1e-3f);
-        for (var i = 0; i < frames; i++) Settle();
-    }
-
-    public void Settle()
+    public override void Settle()
     {
         Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
         Step();
-    }
-
-    /// <summary>Steps frames until the condition holds; server answers come over real sockets, so real time passes too.</summary>
-    public void Pump(Func<bool> condition, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting; log:\n" + string.Join("\n", Log.Lines.TakeLast(12).Select(l => l.Text)));
-            Settle();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs frames for a while in real time (so that answers that would come, come), then checks nothing changed.</summary>
-    public void Idle(double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            Settle();
-            Thread.Sleep(2);
-        }
-    }
-
-    /// <summary>Runs a server call and returns its answer.</summary>
-    public TAnswer? Call<TAnswer>(Action<Action<TAnswer?>> call) where TAnswer : class
-    {
-        TAnswer? answer = null;
-        var done = false;
-        call(a =>
-        {
-            answer = a;
-            done = true;
-        });
-        Pump(() => done);
-        return answer;
     }
 
     public QuollaOstraSDK Client => QuollaOstraSDK.Instance;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DiradUzo.Common;
 using DiradUzo.Mediation;
@@ -18,10 +17,8 @@ namespace Squish.Game.Tests.RewardFeatures;
 /// that always fills (short loads and videos that close by themselves): booted as the desktop program boots it,
 /// logged in, on the game scene. Frames run in simulated time; waits on the server also pass real time.
 /// </summary>
-public sealed class RewardGameStage : IDisposable
+public sealed class RewardGameStage : LiveStage, IDisposable
 {
-    public const float Dt = 1f / 60f;
-
     private readonly Dictionary<string, List<object?[]?>> notices = new(StringComparer.Ordinal);
 
     private RewardGameStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool ads, bool login)
@@ -91,6 +88,7 @@ public sealed class RewardGameStage : IDisposable
     public HeadlessHost Host { get; }
 
     public LogCapture Log { get; }
+    protected override LogCapture TimeoutLog => Log;
 
     public ScriptedInput Input => Host.Input;
 
@@ -102,49 +100,7 @@ public sealed class RewardGameStage : IDisposable
         Host.Step(Dt);
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Run(float seconds)
-    {
-        var frames = (int)MathF.Ceiling(seconds / Dt - 1e-3f);
-        for (var i = 0; i < frames; i++) Step();
-    }
-
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void Pump(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out; log: " + string.Join(" | ", Log.Lines.Select(l => l.Text)));
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps frames for <paramref name="seconds"/> of real time, letting transfers on real sockets finish.</summary>
-    public void Wait(double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs a client call whose callback receives one answer, and returns that answer.</summary>
-    public TAnswer? Call<TAnswer>(Action<Action<TAnswer?>> call) where TAnswer : class
-    {
-        TAnswer? answer = null;
-        var done = false;
-        call(a =>
-        {
-            answer = a;
-            done = true;
-        });
-        Pump(() => done);
-        return answer;
-    }
+    public override void Settle() => Step();
 
     /// <summary>Waits until the server's clock has reached the next second: identical changes within one second are refused as replays.</summary>
     public void NextSecond()

@@ -251,7 +251,7 @@ public sealed class ShopTests
         // Never logged in: the server refuses every read.
         using var stage = RewardGameStage.Start(live, login: false);
         var changes = stage.Record(NoticeEvent.ACTOR_CHANGED);
-        stage.Wait(0.5);
+        stage.Linger(0.5);
         var before = stage.Toasts().Length;
 
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
@@ -266,7 +266,7 @@ public sealed class ShopTests
         shop.buttonUnlock.Interactable = true;
         stage.Click(shop.buttonUnlock);
         stage.Pump(() => stage.Toasts().Length == before + 2);
-        stage.Wait(0.3);
+        stage.Linger(0.3);
 
         Assert.Equal("Please log in first", stage.Toasts()[^1]);
         Assert.Equal(sent, stage.Requests(ChangePath));
@@ -288,7 +288,7 @@ public sealed class ShopTests
 
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
         stage.Click(shop.buttonUnlock!);
-        stage.Wait(1.5);
+        stage.Linger(1.5);
 
         Assert.Equal(toasts, stage.Toasts().Length);
         Assert.Equal(ShopLayer.UNLOCK_PRICE, shop.diamonds);
@@ -320,14 +320,14 @@ public sealed class ShopTests
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
         var shop = RewardGameStage.Menu.shopLayer!.GetComponent<ShopLayer>()!;
         stage.Pump(() => shop.diamonds == 3000);
-        stage.Wait(0.3);
+        stage.Linger(0.3);
         Volatile.Write(ref armed, 1);
 
         shop.buttonUnlock!.Interactable = true;
         stage.Click(shop.buttonUnlock);
         stage.Click(shop.buttonUnlock);
         stage.Pump(() => changes.Count == 1);
-        stage.Wait(0.5);
+        stage.Linger(0.5);
 
         Assert.Equal(1, server.Count(ChangePath));
         Assert.Contains("Unlock_Actor_2003", server.Single(ChangePath).Body);
