@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Game.Content;
 
 namespace Squish.Bench;
 

@@ -1,6 +1,7 @@
 using Squish.Desktop.Demo;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Game.Content;
 
 namespace Squish.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
+using Squish.Game.Content;
 using Squish.Sdks.UsageStats;
 using Vantor;
 

@@ -3,6 +3,8 @@ using Squish.Engine;
 using Squish.Engine.Pictures;
 using Squish.Engine.UI;
 
+namespace Squish.Game.Content;
+
 /// <summary>
 /// The game's pictures as UI sprites, served as the resources "Pictures/" + name. Each is painted the first
 /// time it is asked for and kept for the rest of the run.

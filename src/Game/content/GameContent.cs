@@ -1,6 +1,8 @@
 using Squish.Engine;
 using Squish.Engine.Hosting;
 
+namespace Squish.Game.Content;
+
 /// <summary>
 /// Everything the game registers with the engine before it starts: scenes, sounds, pictures, the settings
 /// asset and the run's own content (levels, actors and the in-run overlay).

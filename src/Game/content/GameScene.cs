@@ -2,6 +2,8 @@ using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;
 
+namespace Squish.Game.Content;
+
 /// <summary>What the game scene's builder has made, handed to the parts that add the level, the actor and the HUD.</summary>
 public sealed class GameSceneParts
 {

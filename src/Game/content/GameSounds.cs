@@ -1,6 +1,8 @@
 using System.Globalization;
 using Squish.Engine;
 
+namespace Squish.Game.Content;
+
 /// <summary>
 /// The game's sound effects, synthesised on first use and served as the resources "Audio/" + name. Every name
 /// the game plays is here; a name not listed loads as nothing and plays nothing.

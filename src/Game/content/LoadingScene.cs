@@ -2,6 +2,8 @@ using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;
 
+namespace Squish.Game.Content;
+
 /// <summary>The loading scene: a sky backdrop, the logo, a candy progress bar and a hint of how to play.</summary>
 public static class LoadingScene
 {

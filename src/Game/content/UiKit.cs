@@ -2,6 +2,8 @@ using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;
 
+namespace Squish.Game.Content;
+
 /// <summary>Small builders for the game's UI layouts, in canvas units of the 1080 × 1920 reference screen.</summary>
 public static class UiKit
 {

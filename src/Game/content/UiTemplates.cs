@@ -2,6 +2,8 @@ using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;
 
+namespace Squish.Game.Content;
+
 /// <summary>
 /// The settings asset "GameOption" and the templates it names: the scene UI container (a canvas with the HUD,
 /// menu and popup layers), the modal alert and confirmation boxes and the waiting panel.

@@ -30,18 +30,27 @@ public sealed class ToastLayer : Behaviour
     public static ToastLayer Ensure()
     {
         if (instance.IsAlive()) return instance;
-        var canvas = UiKit.Canvas("ToastLayer", SORT_ORDER);
+        // Built from the engine's widgets alone: the layer exists before any scene, in every host.
+        var canvas = UIFactory.CreateCanvas("ToastLayer", SORT_ORDER, matchWidthOrHeight: 0.5f);
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
         DontDestroyOnLoad(canvas.GameObject);
-        var pill = UiKit.Box("Notice", canvas.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(920, 150));
+        var pill = UIFactory.Create("Notice", canvas.RectTransform).Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(920, 150));
         var group = pill.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0;
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        var face = Sprite.FromPicture(PicturePainter.RoundedPanel(120, 120, 56, new Color(0.13f, 0.09f, 0.22f, 0.9f), new Color(1f, 1f, 1f, 0.35f), 4), "toast");
-        UiKit.Image(pill, face);
-        var textRect = UiKit.Fill("Text", pill);
+        var face = pill.GameObject.AddComponent<Image>();
+        face.Sprite = Sprite.FromPicture(PicturePainter.RoundedPanel(120, 120, 56, new Color(0.13f, 0.09f, 0.22f, 0.9f), new Color(1f, 1f, 1f, 0.35f), 4), "toast");
+        face.Type = face.Sprite.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        face.RaycastTarget = false;
+        var textRect = UIFactory.Create("Text", pill);
         textRect.Stretch(40, 0, 40, 0);
-        var label = UiKit.Label(textRect, "", 40, Color.White, TextAnchor.MiddleCenter, outline: false);
+        var label = textRect.GameObject.AddComponent<Text>();
+        label.FontSize = 40;
+        label.FontStyle = FontStyle.Bold;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        label.RaycastTarget = false;
         label.HorizontalOverflow = HorizontalWrapMode.Wrap;
         instance = canvas.GameObject.AddComponent<ToastLayer>();
         instance.group = group;

@@ -14,6 +14,9 @@ public sealed class LevelContainer : Behaviour
 {
     public const string LevelFolder = "Prefabs/Level/";
 
+    /// <summary>Where the stand-in track for a level number is loaded from ("Prefabs/LevelFallback/2").</summary>
+    public const string FallbackFolder = "Prefabs/LevelFallback/";
+
     /// <summary>Pieces of one prize that make it whole; a level offers at most the rest.</summary>
     public const float PiecesPerPrize = 7f;
 
@@ -115,7 +118,12 @@ public sealed class LevelContainer : Behaviour
         if (template is null)
         {
             Log.Error("Level template {0} is missing or unreadable; playing the stand-in track instead", path);
-            template = Squish.Game.Content.LevelLibrary.Fallback(row.Id);
+            template = Resources.Load<GameObject>(FallbackFolder + row.Id);
+            if (template is null)
+            {
+                Log.Error("No stand-in track is registered at {0}; level {1} cannot be played", FallbackFolder, row.Id);
+                return;
+            }
         }
         var level = Instantiate(template, Transform);
         level.Transform.Position = Vector3.Zero;
