@@ -23,15 +23,28 @@ public sealed class Mesh
 
     public int TriangleCount => Triangles.Length / 3;
 
+    private Vector3[]? boundsOf;
+    private int boundsVersion;
+    private (Vector3 Min, Vector3 Max) bounds;
+
+    /// <summary>The smallest box in the mesh's own space around its vertices; worked out again after a change.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            return (min, max);
+            if (ReferenceEquals(boundsOf, Vertices) && boundsVersion == Version) return bounds;
+            var vertices = Vertices;
+            if (vertices.Length == 0) bounds = (Vector3.Zero, Vector3.Zero);
+            else
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                bounds = (min, max);
+            }
+            boundsOf = vertices;
+            boundsVersion = Version;
+            return bounds;
         }
     }
 

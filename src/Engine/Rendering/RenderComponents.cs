@@ -245,6 +245,12 @@ public static class RenderSettings
     }
 }
 
+/// <summary>What the window's last frame drew and skipped, and the GPU handles held for meshes, textures and render targets; all zero headless.</summary>
+public readonly record struct RenderStats(int MeshesDrawn, int MeshesCulled, int GpuMeshes, int GpuTextures, int GpuTargets)
+{
+    public static RenderStats LastFrame => RenderRegistry.Of().Stats;
+}
+
 /// <summary>The enabled cameras, lights and renderers of the runtime.</summary>
 internal sealed class RenderRegistry : EngineSystem
 {
@@ -255,6 +261,7 @@ internal sealed class RenderRegistry : EngineSystem
     public bool FogEnabled;
     public Color FogColor = new(0.8f, 0.87f, 1f);
     public float FogStart = 30f, FogEnd = 90f;
+    public RenderStats Stats;
     public readonly List<Squish.Engine.Rendering.IOverlayPass> Overlays = new();
 
     public static RenderRegistry Of() => EngineRuntime.Current.GetSystem<RenderRegistry>();

@@ -65,6 +65,21 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public async Task The_model_viewer_stays_hidden_until_the_shop_opens_and_hides_again_when_it_closes()
+    {
+        await using var live = await LiveServer.StartAsync();
+        using var stage = RewardGameStage.Start(live);
+        var viewer = RewardGameStage.Menu!.shopLayer!.GetComponent<ShopLayer>()!.modelViewer!;
+        stage.Run(1f);
+        Assert.False(viewer.ActiveInHierarchy);
+
+        var shop = OpenShop(stage);
+        Assert.True(viewer.ActiveInHierarchy);
+        stage.Click(shop.buttonClose!);
+        Assert.False(viewer.ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task The_actor_chosen_when_the_shop_closes_is_the_one_for_the_next_run()
     {
         await using var live = await LiveServer.StartAsync();

@@ -6,24 +6,61 @@ namespace Squish.Engine.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes and textures, uploaded on first use and again when their version changes.
-/// Each native handle has exactly one owner: this cache, which releases all of them when disposed.
+/// Each native handle has exactly one owner: this cache. A mesh no renderer drew is released once enough of them
+/// pile up; after the active scene changes, every handle the new scene's first frame did not use goes too, so what
+/// a scene made is released with it. A released texture or mesh whose engine object is still in use is simply
+/// uploaded again the next time it is drawn. Disposing the cache releases the rest.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> unusedMeshes = new();
-    private readonly HashSet<Mesh> usedThisFrame = new(ReferenceEqualityComparer.Instance);
+    private sealed class MeshEntry(RMesh gpu, int version)
+    {
+        public RMesh Gpu = gpu;
+        public int Version = version;
+        public int UsedFrame;
+    }
+
+    private sealed class TextureEntry(Texture2D gpu, int version)
+    {
+        public readonly Texture2D Gpu = gpu;
+        public int Version = version;
+        public int UsedFrame;
+    }
+
+    private sealed class TargetEntry(RenderTexture2D gpu)
+    {
+        public readonly RenderTexture2D Gpu = gpu;
+        public int UsedFrame;
+    }
+
+    // Unused meshes are kept until this many pile up, so objects switched off for a moment are not re-uploaded.
+    private const int SpareMeshes = 64;
+
+    private readonly Dictionary<Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, TargetEntry> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> staleMeshes = new();
+    private readonly List<Texture> staleTextures = new();
+    private int frame = 1, meshesUsed;
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+    public int TargetCount => targets.Count;
 
     public RMesh Get(Mesh mesh)
     {
-        usedThisFrame.Add(mesh);
-        if (meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Gpu;
-        if (meshes.ContainsKey(mesh)) Raylib.UnloadMesh(e.Gpu);
-        var gpu = Upload(mesh);
-        meshes[mesh] = (gpu, mesh.Version);
-        return gpu;
+        if (meshes.TryGetValue(mesh, out var e))
+        {
+            if (e.UsedFrame != frame) { e.UsedFrame = frame; meshesUsed++; }
+            if (e.Version == mesh.Version) return e.Gpu;
+            Raylib.UnloadMesh(e.Gpu);
+            e.Gpu = Upload(mesh);
+            e.Version = mesh.Version;
+            return e.Gpu;
+        }
+        meshes[mesh] = new MeshEntry(Upload(mesh), mesh.Version) { UsedFrame = frame };
+        meshesUsed++;
+        return meshes[mesh].Gpu;
     }
 
     public Texture2D Get(Texture texture)
@@ -31,9 +68,10 @@ internal sealed unsafe class GpuCache : IDisposable
         if (texture.IsRenderTarget) return GetTarget(texture).Texture;
         if (textures.TryGetValue(texture, out var e))
         {
+            e.UsedFrame = frame;
             if (e.Version == texture.Version) return e.Gpu;
             fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
-            textures[texture] = (e.Gpu, texture.Version);
+            e.Version = texture.Version;
             return e.Gpu;
         }
         Texture2D tex;
@@ -44,35 +82,60 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[texture] = (tex, texture.Version);
+        textures[texture] = new TextureEntry(tex, texture.Version) { UsedFrame = frame };
         return tex;
     }
 
     /// <summary>The GPU frame buffer of a render target, made on first use.</summary>
     public RenderTexture2D GetTarget(Texture texture)
     {
-        if (targets.TryGetValue(texture, out var target)) return target;
-        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (targets.TryGetValue(texture, out var e))
+        {
+            e.UsedFrame = frame;
+            return e.Gpu;
+        }
+        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        targets[texture] = target;
+        targets[texture] = new TargetEntry(target) { UsedFrame = frame };
         return target;
     }
 
-    /// <summary>Releases GPU meshes that no renderer drew this frame (their engine meshes may be gone).</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Ends a drawn frame: releases meshes nobody drew once too many pile up, and everything this frame did not use
+    /// when <paramref name="releaseUnused"/> is set (the first frame of a new scene).
+    /// </summary>
+    public void EndFrame(bool releaseUnused)
     {
-        if (meshes.Count > usedThisFrame.Count + 64)
+        if (releaseUnused || meshes.Count > meshesUsed + SpareMeshes)
         {
-            unusedMeshes.Clear();
-            foreach (var m in meshes.Keys) if (!usedThisFrame.Contains(m)) unusedMeshes.Add(m);
-            foreach (var m in unusedMeshes)
+            foreach (var (m, e) in meshes) if (e.UsedFrame != frame) staleMeshes.Add(m);
+            foreach (var m in staleMeshes)
             {
                 Raylib.UnloadMesh(meshes[m].Gpu);
                 meshes.Remove(m);
             }
+            staleMeshes.Clear();
         }
-        usedThisFrame.Clear();
+        if (releaseUnused)
+        {
+            foreach (var (t, e) in textures) if (e.UsedFrame != frame) staleTextures.Add(t);
+            foreach (var t in staleTextures)
+            {
+                Raylib.UnloadTexture(textures[t].Gpu);
+                textures.Remove(t);
+            }
+            staleTextures.Clear();
+            foreach (var (t, e) in targets) if (e.UsedFrame != frame) staleTextures.Add(t);
+            foreach (var t in staleTextures)
+            {
+                Raylib.UnloadRenderTexture(targets[t].Gpu);
+                targets.Remove(t);
+            }
+            staleTextures.Clear();
+        }
+        frame++;
+        meshesUsed = 0;
     }
 
     private static RMesh Upload(Mesh mesh)
@@ -109,9 +172,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
-        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
-        foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target);
+        foreach (var e in meshes.Values) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Gpu);
+        foreach (var e in targets.Values) Raylib.UnloadRenderTexture(e.Gpu);
         meshes.Clear();
         textures.Clear();
         targets.Clear();

@@ -32,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<IOverlayPass> overlaySnapshot = new(8);
     private readonly List<Camera> targetCameras = new(4);
+    private Scene? drawnScene;
+    private int drawn, culled;
 
     // OpenGL blend factors and equation.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -65,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         var registry = RenderRegistry.Of();
+        drawn = culled = 0;
         DrawTargets(registry);
         Raylib.BeginDrawing();
         var cam = Camera.Main;
@@ -91,7 +94,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Capture(path);
         }
         Raylib.EndDrawing();
-        gpu.EndFrame();
+        // The first frame of a new scene shows what it needs; whatever else the cache holds belonged to the old one.
+        var scene = EngineRuntime.Current.ActiveScene;
+        gpu.EndFrame(releaseUnused: !ReferenceEquals(scene, drawnScene));
+        drawnScene = scene;
+        registry.Stats = new RenderStats(drawn, culled, gpu.MeshCount, gpu.TextureCount, gpu.TargetCount);
     }
 
     private void Capture(string path)
@@ -178,10 +185,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         SetLighting(registry, pos);
+        var frustum = Frustum.Of(cam, cam.Aspect);
         transparent.Clear();
         foreach (var r in registry.Renderers)
         {
             if (!cam.Draws(r.GameObject.Layer) || !Resolve(r, out var mesh, out var mat)) continue;
+            var (min, max) = mesh.Bounds;
+            if (!frustum.MayShow(min, max, r.Transform.LocalToWorldMatrix))
+            {
+                culled++;
+                continue;
+            }
             if (mat.Shader.IsTransparent || mat.Color.A < 0.999f)
             {
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, pos)));
@@ -244,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOne(MeshRenderer r, Mesh mesh, Material mat)
     {
+        drawn++;
         var gpuMesh = gpu.Get(mesh);
         var material = mat.Shader.IsLit ? litMaterial : unlitMaterial;
         if (mat.Shader.IsLit)

@@ -171,6 +171,8 @@ public static class ShopLayerBuilder
         camera.TargetTexture = picture;
         var stage = new GameObject("Stage");
         stage.Transform.SetParent(viewer.Transform, false);
+        // Shown only while the shop is open: a live viewer would draw every model into its picture each frame.
+        viewer.SetActive(false);
         return (viewer, stage.Transform, picture);
     }
 
