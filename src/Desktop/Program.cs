@@ -26,16 +26,16 @@ public static class Program
             return 2;
         }
         Log.Info("Squish {0} starting; data in {1}", Application.Version, Application.PersistentDataPath);
-        // The reward server is started before the game so that its address and credentials are in the settings
-        // when the game's server client first reads them.
-        var server = EmbeddedRewardServer.StartIfWantedAsync().GetAwaiter().GetResult();
+        // The reward server starts while the window opens; the game scene, whose server client reads the server's
+        // address and credentials from the settings, waits until it is up (or has failed and left them alone).
+        var server = Task.Run(EmbeddedRewardServer.StartIfWantedAsync);
         try
         {
-            return WindowHost.Run(demo ? DemoScene.Boot() : GameContent.Boot(), options);
+            return WindowHost.Run(demo ? DemoScene.Boot() : GameContent.Boot(() => server.IsCompleted), options);
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

@@ -9,20 +9,26 @@ namespace Squish.Game.Content;
 /// </summary>
 public static partial class GameContent
 {
-    /// <summary>How the game starts: the root object first, then the loading scene, which loads "game".</summary>
-    public static GameBoot Boot() => new()
+    /// <summary>
+    /// How the game starts: the root object first, then the loading scene, which loads "game". When given,
+    /// <paramref name="startupDone"/> tells when the program's own start-up work (an embedded server starting
+    /// beside the window) is finished; the game scene, whose server client reads that work's settings, waits for it.
+    /// </summary>
+    public static GameBoot Boot(Func<bool>? startupDone = null) => new()
     {
         FirstScene = LoadingScene.NAME,
-        Register = Register,
+        Register = () => Register(startupDone),
         BeforeFirstScene = GameApp.Initialize,
     };
 
-    public static void Register()
+    public static void Register() => Register(startupDone: null);
+
+    public static void Register(Func<bool>? startupDone)
     {
         GameSounds.Register();
         GameArt.Register();
         UiTemplates.Register();
-        SceneLoader.Register(LoadingScene.NAME, LoadingScene.Build);
+        SceneLoader.Register(LoadingScene.NAME, scene => LoadingScene.Build(scene, startupDone));
         SceneLoader.Register(GameScene.NAME, GameScene.Build);
         RegisterRunContent();
         ActorTemplates.Register();

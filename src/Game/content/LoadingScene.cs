@@ -11,7 +11,9 @@ public static class LoadingScene
 
     public const string HINT = "Drag up and down to squeeze through the gates!";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, startupDone: null);
+
+    public static void Build(Scene scene, Func<bool>? startupDone)
     {
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = Color.FromHex("#6a5cff");
@@ -32,6 +34,7 @@ public static class LoadingScene
         var loading = new GameObject("Loading").AddComponent<Loading>();
         loading.logo = logo;
         loading.loadingBar = bar;
+        loading.startupDone = startupDone;
     }
 
     // A rounded trough with a glossy fill, 0 to 100 in whole steps, not draggable.

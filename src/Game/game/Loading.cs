@@ -29,6 +29,15 @@ public sealed class Loading : Behaviour
     /// <summary>False until the logo has faded out; the game scene is held back until then.</summary>
     public bool everythingReady;
 
+    /// <summary>
+    /// When set, tells when the program's start-up work (an embedded reward server starting beside the window) is
+    /// done; the game scene, whose clients read that work's settings, is held back until then or until
+    /// <see cref="STARTUP_WAIT"/> seconds have passed.
+    /// </summary>
+    public Func<bool>? startupDone;
+
+    public const float STARTUP_WAIT = 30f;
+
     protected override void Awake()
     {
         ExpandCanvas.InstallHooks();
@@ -55,6 +64,13 @@ public sealed class Loading : Behaviour
 
         if (loadingBar.IsAlive()) loadingBar.GameObject.SetActive(false);
         if (logo.IsAlive()) yield return logo.TweenFade(0, LOGO_FADE).SetLink(this);
+
+        if (startupDone is not null && !startupDone())
+        {
+            float giveUpAt = Time.UnscaledTime + STARTUP_WAIT;
+            yield return new WaitUntil(() => startupDone() || Time.UnscaledTime >= giveUpAt);
+            if (!startupDone()) Log.Warning("Start-up work is still not done after {0} s; opening the game without it", STARTUP_WAIT);
+        }
 
         everythingReady = true;
         AnalyticsService.Instance.LogEvent(LogEventNames.GAME_START);

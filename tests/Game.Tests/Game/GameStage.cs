@@ -18,7 +18,7 @@ public sealed class GameStage : IDisposable
 
     private readonly Dictionary<string, int> notices = new(StringComparer.Ordinal);
 
-    public GameStage(string? dataDirectory = null)
+    public GameStage(string? dataDirectory = null, Func<bool>? startupDone = null)
     {
         Host = new HeadlessHost(new HostOptions { DataDirectory = dataDirectory });
         Log = Squish.Engine.Log.Capture();
@@ -28,7 +28,7 @@ public sealed class GameStage : IDisposable
         Application.InternetReachability = NetworkReachability.NotReachable;
         Usage = new UsageStatistics(new UsageStatsOptions { Directory = Host.DataDirectory });
         UsageStatistics.Shared = Usage;
-        Host.Boot(GameContent.Boot());
+        Host.Boot(GameContent.Boot(startupDone));
     }
 
     public UsageStatistics Usage { get; }

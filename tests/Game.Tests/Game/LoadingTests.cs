@@ -103,6 +103,32 @@ public sealed class LoadingTests
         Assert.True(loading.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_waits_for_the_programs_start_up_work_and_gives_up_on_it_after_a_bound(bool finishes)
+    {
+        var done = false;
+        using var stage = new GameStage(startupDone: () => done);
+        // Long past the loading scene's own fades: only the start-up work holds the game back.
+        stage.Run(Loading.LOGO_FADE * 2 + Loading.HOLD_AT_FULL + 3f);
+        Assert.Equal(LoadingScene.NAME, stage.ActiveScene);
+
+        if (finishes)
+        {
+            done = true;
+            stage.ReachGame();
+            Assert.DoesNotContain(stage.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Start-up work", StringComparison.Ordinal));
+        }
+        else
+        {
+            stage.Run(Loading.STARTUP_WAIT - 5f);
+            Assert.Equal(LoadingScene.NAME, stage.ActiveScene);
+            stage.ReachGame();
+            Assert.True(stage.Log.Contains(LogLevel.Warning, "Start-up work is still not done after 30 s; opening the game without it"));
+        }
+    }
+
     [Fact]
     public void The_game_start_event_is_logged_once_and_reentering_the_game_does_not_load_again()
     {
