@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Squish.RewardServer.Endpoints;
 using Squish.RewardServer.Pipeline;
@@ -22,6 +23,15 @@ public static class RewardServerHost
     public const string DatabaseFileName = "rewards.db";
     public const string TablesFileName = "tables.json";
 
+    /// <summary>Longest path and query the application answers; longer ones are refused in the envelope.</summary>
+    public const int MaxRequestTargetLength = 8 * 1024;
+
+    /// <summary>Largest total of request headers the application answers.</summary>
+    public const int MaxHeadersBytes = 32 * 1024;
+
+    /// <summary>How long requests in flight may take to finish when the server stops.</summary>
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(1.5);
+
     public static async Task<RunningRewardServer> StartAsync(RewardServerOptions options, CancellationToken cancellationToken = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
@@ -31,6 +41,12 @@ public static class RewardServerHost
         var endpoints = options.Urls.Select(ListenAddress.Parse).ToList();
         if (endpoints.Count == 0)
             throw new ArgumentException("At least one address to listen on is required", nameof(options));
+        if (options.PublicBaseAddress is { } publicBase
+            && (!Uri.TryCreate(publicBase, UriKind.Absolute, out var publicUri) || (publicUri.Scheme != "https" && publicUri.Scheme != "http")
+                || publicUri.Query.Length > 0))
+            throw new ArgumentException($"The public address '{publicBase}' is not an address like https://rewards.example.com");
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString) && options.DatabasePath is not null)
+            throw new ArgumentException("Choose either a SQLite database file or a PostgreSQL database, not both");
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         OwnerOnlyFile.CreateDirectory(dataDirectory);
 
@@ -43,17 +59,38 @@ public static class RewardServerHost
             ? ServerCertificate.LoadOrCreate(Path.Combine(dataDirectory, ServerCertificate.FileName), options.Clock)
             : null;
 
-        var databasePath = options.DatabasePath ?? Path.Combine(dataDirectory, DatabaseFileName);
-        var ownedStore = options.Store is null ? new SqliteRewardStore(databasePath) : null;
+        IRewardStore? ownedStore = null;
+        string database;
+        if (options.Store is not null)
+            database = "the store given by the program";
+        else if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
+            var postgres = new PostgresRewardStore(options.PostgresConnectionString);
+            (ownedStore, database) = (postgres, postgres.Description);
+        }
+        else
+        {
+            var sqlite = new SqliteRewardStore(options.DatabasePath ?? Path.Combine(dataDirectory, DatabaseFileName));
+            (ownedStore, database) = (sqlite, sqlite.DatabasePath);
+        }
         var store = options.Store ?? ownedStore!;
         try
         {
             var server = new ServerContext(options, tables, new DateTimeOffset(File.GetLastWriteTimeUtc(tablesPath), TimeSpan.Zero), store, apps);
             var app = Build(options, endpoints, certificate, server);
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
-            return new RunningRewardServer(app, ownedStore, store, addresses, certificate, apps[0], dataDirectory,
-                options.Store is null ? Path.GetFullPath(databasePath) : null, tablesPath);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            server.ListenAddresses = addresses;
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+            return new RunningRewardServer(app, ownedStore, store, addresses.ToList(), certificate, apps[0], dataDirectory,
+                ownedStore is SqliteRewardStore sqlite ? sqlite.DatabasePath : null, database, tablesPath);
         }
         catch
         {
@@ -75,11 +112,19 @@ public static class RewardServerHost
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start reaches the caller as its exception; the host's own report of it would repeat it with a trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // Stopping is the embedding program's decision (the standalone one stops on SIGINT and SIGTERM itself).
+        builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGrace);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestPipeline.DrainLimitBytes;
-            kestrel.Limits.MaxRequestLineSize = 8 * 1024;
+            // The web server's own limits sit above the application's, so that a long address or large headers are
+            // refused by the application, in the envelope; only far larger ones get the web server's bare answer.
+            kestrel.Limits.MaxRequestLineSize = 4 * MaxRequestTargetLength;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 4 * MaxHeadersBytes;
             foreach (var e in endpoints)
             {
                 kestrel.Listen(e.Address, e.Port, listen =>
@@ -92,6 +137,21 @@ public static class RewardServerHost
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RewardServer");
         var pipeline = new RequestPipeline(server, logger);
+
+        app.Use((http, next) =>
+        {
+            var request = http.Request;
+            if (request.Path.Value!.Length + (request.QueryString.Value?.Length ?? 0) > MaxRequestTargetLength)
+                return RequestPipeline.WriteEnvelopeAsync(http.Response, StatusCodes.Status414UriTooLong, ReqCode.ParameterError,
+                    "The request address is too long", new { });
+            long headerBytes = 0;
+            foreach (var header in request.Headers)
+                headerBytes += header.Key.Length + header.Value.Sum(v => v?.Length ?? 0) + 4;
+            if (headerBytes > MaxHeadersBytes)
+                return RequestPipeline.WriteEnvelopeAsync(http.Response, StatusCodes.Status431RequestHeaderFieldsTooLarge, ReqCode.ParameterError,
+                    "The request headers are too large", new { });
+            return next(http);
+        });
 
         // Anything that escapes a handler still answers in the envelope.
         app.Use(async (http, next) =>
@@ -175,12 +235,12 @@ public static class RewardServerHost
 public sealed class RunningRewardServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly IDisposable? _ownedStore;
+    private readonly IRewardStore? _ownedStore;
     private readonly X509Certificate2? _certificate;
     private int _stopped;
 
-    internal RunningRewardServer(WebApplication app, IDisposable? ownedStore, IRewardStore store, IReadOnlyList<string> addresses,
-        X509Certificate2? certificate, AppCredential app0, string dataDirectory, string? databasePath, string tablesPath)
+    internal RunningRewardServer(WebApplication app, IRewardStore? ownedStore, IRewardStore store, IReadOnlyList<string> addresses,
+        X509Certificate2? certificate, AppCredential app0, string dataDirectory, string? databasePath, string database, string tablesPath)
     {
         _app = app;
         _ownedStore = ownedStore;
@@ -193,6 +253,7 @@ public sealed class RunningRewardServer : IAsyncDisposable
         AppSecret = app0.AppSecret;
         DataDirectory = dataDirectory;
         DatabasePath = databasePath;
+        Database = database;
         TablesPath = tablesPath;
     }
 
@@ -210,7 +271,11 @@ public sealed class RunningRewardServer : IAsyncDisposable
     public string AppSecret { get; }
 
     public string DataDirectory { get; }
+    /// <summary>The SQLite file, when the server owns one.</summary>
     public string? DatabasePath { get; }
+
+    /// <summary>Where the data lives, for people: the SQLite file or the PostgreSQL server and database (no password).</summary>
+    public string Database { get; }
     public string TablesPath { get; }
     public IRewardStore Store { get; }
 
@@ -222,7 +287,7 @@ public sealed class RunningRewardServer : IAsyncDisposable
             return;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = new CancellationTokenSource(RewardServerHost.ShutdownGrace);
             await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         }
         finally
@@ -232,4 +297,11 @@ public sealed class RunningRewardServer : IAsyncDisposable
             _certificate?.Dispose();
         }
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class NoSignalLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

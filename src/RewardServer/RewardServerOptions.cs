@@ -12,6 +12,11 @@ public sealed class RewardServerOptions
     /// <summary>The SQLite database file; default "rewards.db" in the data directory.</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL database (Npgsql connection string) to use instead of the SQLite file; several servers may share it.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>The tables file; default "tables.json" in the data directory, written with the defaults when missing.</summary>
     public string? TablesPath { get; set; }
 
@@ -41,7 +46,10 @@ public sealed class RewardServerOptions
     /// <summary>Where a forced update is fetched.</summary>
     public string UpdateUrl { get; set; } = "";
 
-    /// <summary>Base address used in picture addresses; default: the scheme and host the request came to.</summary>
+    /// <summary>
+    /// Base address of picture addresses, as players reach the server (behind a load balancer: the balancer's
+    /// address); default: the server's first listening address. Never taken from a request.
+    /// </summary>
     public string? PublicBaseAddress { get; set; }
 
     /// <summary>Write each request to the console log.</summary>

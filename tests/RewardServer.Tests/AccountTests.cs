@@ -2,11 +2,11 @@ using Squish.RewardServer.Protocol;
 
 namespace Squish.RewardServer.Tests;
 
-public class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
+public abstract class AccountTests(SharedServer shared)
 {
     private TestServer S => shared.Server;
 
-    [Fact]
+    [StoreFact]
     public async Task Registers_and_logs_in_with_the_account_flags()
     {
         var user = await S.RegisterAsync();
@@ -24,7 +24,7 @@ public class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal(ReqCode.NotLoggedIn, (await S.PostAsync("/api/extApi/sign/user/login", null)).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Binds_a_device_id_to_one_user()
     {
         var device = "device-" + Guid.NewGuid();
@@ -43,7 +43,7 @@ public class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
         return info.Data.GetProperty("inviteCode").GetString()!;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Pays_both_sides_of_an_invite_once()
     {
         var inviter = await S.RegisterAsync();
@@ -66,7 +66,7 @@ public class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.True(login.Data.GetProperty("hasFilledInviteCode").GetBoolean());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Hands_out_the_ad_switch_and_cross_promotion_configuration_and_counts()
     {
         var user = await S.RegisterAsync();
@@ -90,12 +90,12 @@ public class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
     }
 }
 
-public class ForcedVersionTests
+public abstract class ForcedVersionTests(StoreFixture store)
 {
-    [Fact]
+    [StoreFact]
     public async Task Announces_the_forced_version_and_update_address_at_login()
     {
-        await using var s = await TestServer.StartAsync(o =>
+        await using var s = await store.StartServerAsync(o =>
         {
             o.ForceVersion = "2.0.0";
             o.UpdateUrl = "https://example.com/update";
@@ -106,3 +106,11 @@ public class ForcedVersionTests
         Assert.Equal("https://example.com/update", login.Data.GetProperty("updateUrl").GetString());
     }
 }
+
+public sealed class AccountTestsOnSqlite(SqliteServer shared) : AccountTests(shared), IClassFixture<SqliteServer>;
+
+public sealed class AccountTestsOnPostgres(PostgresServer shared) : AccountTests(shared), IClassFixture<PostgresServer>, IRunsOnPostgres;
+
+public sealed class ForcedVersionTestsOnSqlite(SqliteStore store) : ForcedVersionTests(store), IClassFixture<SqliteStore>;
+
+public sealed class ForcedVersionTestsOnPostgres(PostgresStore store) : ForcedVersionTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;

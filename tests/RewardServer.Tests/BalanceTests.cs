@@ -4,11 +4,11 @@ using Squish.RewardServer.Storage;
 
 namespace Squish.RewardServer.Tests;
 
-public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
+public abstract class BalanceTests(SharedServer shared)
 {
     private TestServer S => shared.Server;
 
-    [Theory]
+    [StoreTheory]
     [InlineData("Diamonds", new[] { 150.0, -1500 }, "150", new[] { ReqCode.Success, ReqCode.InsufficientBalance })]
     [InlineData("Diamonds", new[] { 1500.0, -1500, 0 }, "0", new[] { ReqCode.Success, ReqCode.Success, ReqCode.Success })]
     [InlineData("cash", new[] { 0.1, 0.1, 0.1, 0.5 }, "0.8", new[] { ReqCode.Success, ReqCode.Success, ReqCode.Success, ReqCode.Success })]
@@ -25,7 +25,22 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal(balance, await S.BalanceAsync(user, key));
     }
 
-    [Fact]
+    [StoreTheory]
+    [InlineData(-3L)]
+    [InlineData(1_000_000_000_001L)]
+    public async Task Refuses_to_serve_or_change_a_stored_balance_out_of_range(long stored)
+    {
+        var user = await S.RegisterAsync();
+        (await S.ChangeAsync(user, "Diamonds", 5, "Seed")).ShouldSucceed();
+        await S.WriteBalanceBehindTheServerAsync(user, "Diamonds", stored);
+        var query = await S.GetAsync("/api/extApi/sign/user/data/query", user, ("dataKey", "Diamonds"));
+        Assert.Equal((500, ReqCode.ServerError), (query.Status, query.Code));
+        Assert.Equal(ReqCode.ServerError, (await S.ChangeAsync(user, "Diamonds", 10, "Top_Up")).Code);
+        var ledger = await S.Server.Store.TransactAsync(s => s.Ledger(user, 10));
+        Assert.Equal(["Seed"], ledger.Select(e => e.Source));
+    }
+
+    [StoreFact]
     public async Task Records_every_change_with_its_source_in_the_ledger()
     {
         var user = await S.RegisterAsync();
@@ -37,7 +52,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
             ledger.Select(e => (e.Source, e.Delta, e.BalanceAfter)).ToArray());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_decrements_leave_the_balance_exact_and_never_negative()
     {
         var user = await S.RegisterAsync();
@@ -51,7 +66,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.All(ledger, e => Assert.True(e.BalanceAfter >= 0));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Lists_products_of_one_data_key_with_their_channels()
     {
         var user = await S.RegisterAsync();
@@ -65,7 +80,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal(ReqCode.ParameterError, (await S.GetAsync("/api/extApi/h5/products", user, ("dataKey", "gold"))).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Lists_countries_by_weight_with_flags_the_server_serves()
     {
         var user = await S.RegisterAsync();
@@ -97,7 +112,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         { "product 1 is covered", 1, 1, "+49 170 1234567", "a@example.com", ReqCode.Success },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Withdrawals))]
     public async Task Checks_withdrawals_and_takes_the_cost_of_accepted_ones(string why, int productId, int countryId, string phone, string email, ReqCode expected)
     {
@@ -119,7 +134,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Refuses_withdrawals_of_black_listed_users_and_changes_of_locked_ones()
     {
         var listed = await S.RegisterAsync();
@@ -142,3 +157,7 @@ public class BalanceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal("0", await S.BalanceAsync(locked, "Diamonds"));
     }
 }
+
+public sealed class BalanceTestsOnSqlite(SqliteServer shared) : BalanceTests(shared), IClassFixture<SqliteServer>;
+
+public sealed class BalanceTestsOnPostgres(PostgresServer shared) : BalanceTests(shared), IClassFixture<PostgresServer>, IRunsOnPostgres;

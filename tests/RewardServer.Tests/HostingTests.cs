@@ -86,6 +86,51 @@ public class HostingTests
         }
     }
 
+    public static TheoryData<string, string, byte[], string> DamagedFiles => new()
+    {
+        { "zero-length database", "rewards.db", [], "is empty" },
+        { "database with no tables", "rewards.db", EmptySqliteDatabase(), "holds no reward tables" },
+        { "database that is not one", "rewards.db", "not a database at all, just some text that fills a page"u8.ToArray(), "cannot be opened" },
+        { "credentials listing a null", "app-credentials.json", "{\"apps\":[null]}"u8.ToArray(), "every application needs" },
+        { "credentials that are not JSON", "app-credentials.json", "{\"apps\":["u8.ToArray(), "not a valid credentials file" },
+        { "certificate that is not one", "server-certificate.pfx", "garbage"u8.ToArray(), "not a readable certificate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public async Task Refuses_to_start_on_a_damaged_file_naming_it_and_what_to_do(string why, string file, byte[] content, string reason)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, file);
+        File.WriteAllBytes(path, content);
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => RewardServerHost.StartAsync(new RewardServerOptions { DataDirectory = dir }));
+            Assert.True(e.Message.Contains(path) && e.Message.Contains(reason) && e.Message.Contains("delete"), $"{why}: {e.Message}");
+            Assert.Equal(content, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static byte[] EmptySqliteDatabase()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "squish-empty-" + Guid.NewGuid().ToString("N") + ".db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA page_size = 4096; VACUUM;";
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
     [Fact]
     public void The_default_tables_are_valid_and_written_on_first_run()
     {

@@ -4,11 +4,11 @@ using Squish.RewardServer.Protocol;
 namespace Squish.RewardServer.Tests;
 
 /// <summary>The checks every request passes before an endpoint runs.</summary>
-public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer>
+public abstract class RequestCheckTests(SharedServer shared)
 {
     private TestServer S => shared.Server;
 
-    [Fact]
+    [StoreFact]
     public async Task Accepts_a_request_signed_by_the_reference_rule_with_awkward_text()
     {
         var user = await S.RegisterAsync();
@@ -39,7 +39,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         { "extra unsigned entry", (s, u) => s.SignedBody(u, ("dataKey", "Diamonds"), ("value", 5), ("source", "T"), ("type", "increase")).Replace("{", "{\"bonus\":\"1\",") },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BrokenSignatures))]
     public async Task Refuses_a_wrong_signature_and_changes_nothing(string why, Func<TestServer, string, string> body)
     {
@@ -50,7 +50,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal("0", await S.BalanceAsync(user, "Diamonds"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Refuses_an_unknown_app_key()
     {
         var entries = S.Entries(null, []);
@@ -59,7 +59,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(ReqCode.NoPermission, answer.Code);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(-301, ReqCode.RequestTimedOut)]
     [InlineData(301, ReqCode.RequestTimedOut)]
     [InlineData(-300, ReqCode.Success)]
@@ -73,7 +73,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(expected, answer.Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_time_endpoint_answers_whatever_the_client_clock_says()
     {
         var entries = S.Entries(null, [], S.Clock.UnixSeconds - 86_400 * 30);
@@ -83,7 +83,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(S.Clock.UnixSeconds.ToString(), answer.Data.GetProperty("timestamp").GetString());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("/api/extApi/sign/user/data/query", false)]
     [InlineData("/api/extApi/h5/countries", false)]
     [InlineData("/api/trel/prize_center", true)]
@@ -99,7 +99,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("")]
     [InlineData("plain text")]
     [InlineData("{\"timestamp\":\"1\",\"appKey\":{}}")]
@@ -111,7 +111,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(200, answer.Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Answers_an_oversized_body_with_an_envelope()
     {
         var body = "{\"a\":\"" + new string('x', 40_000) + "\"}";
@@ -120,7 +120,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(413, answer.Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("value", "\"lots\"")]
     [InlineData("value", "-5")]
     [InlineData("type", "\"sideways\"")]
@@ -136,7 +136,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal("0", await S.BalanceAsync(user, "Diamonds"));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("GET", "/api/unknown", 404)]
     [InlineData("GET", "/api/trel/sign_in", 405)]
     [InlineData("POST", "/api/extApi/time", 405)]
@@ -152,7 +152,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Contains("\"msgEn\":", text);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Refuses_a_replayed_state_change_even_after_a_refusal()
     {
         var user = await S.RegisterAsync();
@@ -168,7 +168,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal("140", await S.BalanceAsync(user, "Diamonds"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Identical_requests_to_different_endpoints_are_not_replays()
     {
         var user = await S.RegisterAsync();
@@ -179,7 +179,7 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
         (await S.PostAsync("/api/trel/prize_center", user)).ShouldSucceed();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Identical_registrations_both_create_users()
     {
         var body = S.SignedBody(null);
@@ -191,12 +191,12 @@ public class RequestCheckTests(SharedServer shared) : IClassFixture<SharedServer
     }
 }
 
-public class RateLimitTests
+public abstract class RateLimitTests(StoreFixture store)
 {
-    [Fact]
+    [StoreFact]
     public async Task Refuses_more_than_the_set_number_of_requests_per_second_from_one_user()
     {
-        await using var s = await TestServer.StartAsync(o => o.MaxRequestsPerUserPerSecond = 5);
+        await using var s = await store.StartServerAsync(o => o.MaxRequestsPerUserPerSecond = 5);
         var user = await s.RegisterAsync();
         var other = await s.RegisterAsync();
         var codes = new List<ReqCode>();
@@ -209,3 +209,11 @@ public class RateLimitTests
         (await s.GetAsync("/api/extApi/sign/user/data/query", user, ("dataKey", "cash"))).ShouldSucceed();
     }
 }
+
+public sealed class RequestCheckTestsOnSqlite(SqliteServer shared) : RequestCheckTests(shared), IClassFixture<SqliteServer>;
+
+public sealed class RequestCheckTestsOnPostgres(PostgresServer shared) : RequestCheckTests(shared), IClassFixture<PostgresServer>, IRunsOnPostgres;
+
+public sealed class RateLimitTestsOnSqlite(SqliteStore store) : RateLimitTests(store), IClassFixture<SqliteStore>;
+
+public sealed class RateLimitTestsOnPostgres(PostgresStore store) : RateLimitTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;

@@ -3,7 +3,7 @@ using Squish.RewardServer.Protocol;
 
 namespace Squish.RewardServer.Tests;
 
-public class RewardFeatureTests
+public abstract class RewardFeatureTests(StoreFixture store)
 {
     private static Dictionary<int, double> Pieces(Answer prizeCenter) =>
         prizeCenter.Data.GetProperty("my_prize").EnumerateArray()
@@ -12,10 +12,10 @@ public class RewardFeatureTests
     private static (int Chip, double Num) Reward(JsonElement e) =>
         (e.GetProperty("chip_id").GetInt32(), e.GetProperty("prize_num").GetDouble());
 
-    [Fact]
+    [StoreFact]
     public async Task Runs_the_seven_day_sign_in_cycle_on_the_server_calendar()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await store.StartServerAsync();
         var user = await s.RegisterAsync();
         var week = new List<(int, double)>();
         for (int day = 1; day <= 8; day++)
@@ -45,14 +45,14 @@ public class RewardFeatureTests
         Assert.Equal(2, pieces[3]);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Draws_spins_from_the_table_up_to_the_daily_cap()
     {
         var dir = Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var tables = Tables.RewardTables.DefaultJson().Replace("\"dailyLimit\": 20", "\"dailyLimit\": 3");
         File.WriteAllText(Path.Combine(dir, "tables.json"), tables);
-        await using var s = await TestServer.StartAsync(directory: dir);
+        await using var s = await store.StartServerAsync(directory: dir);
         var user = await s.RegisterAsync();
         var won = new Dictionary<int, double>();
         for (int i = 0; i < 3; i++)
@@ -73,10 +73,10 @@ public class RewardFeatureTests
         (await s.PostAsync("/api/trel/lucky_spin", user)).ShouldSucceed();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Spin_draws_follow_the_weights()
     {
-        await using var s = await TestServer.StartAsync(o => o.MaxRequestsPerUserPerSecond = 10_000);
+        await using var s = await store.StartServerAsync(o => o.MaxRequestsPerUserPerSecond = 10_000);
         var counts = new Dictionary<int, int>();
         for (int u = 0; u < 25; u++)
         {
@@ -95,10 +95,10 @@ public class RewardFeatureTests
         Assert.DoesNotContain(7, counts.Keys);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Collecting_a_bubble_pays_it_and_draws_its_replacement()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await store.StartServerAsync();
         var user = await s.RegisterAsync();
         var center = await s.PostAsync("/api/trel/prize_center", user);
         center.ShouldSucceed();
@@ -122,10 +122,10 @@ public class RewardFeatureTests
         Assert.Equal(ReqCode.ParameterError, (await s.PostAsync("/api/trel/get_bubble", user, ("chip_id", absent))).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Changes_piece_counts_with_their_sign_and_refuses_spending_more_than_held()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await store.StartServerAsync();
         var user = await s.RegisterAsync();
         (await s.PostAsync("/api/trel/change_chips", user, ("chip_id", 10), ("num", 27.5f))).ShouldSucceed();
         Assert.Equal(ReqCode.InsufficientBalance, (await s.PostAsync("/api/trel/change_chips", user, ("chip_id", 10), ("num", -30f))).Code);
@@ -139,10 +139,10 @@ public class RewardFeatureTests
         Assert.Equal(ReqCode.ParameterError, (await s.PostAsync("/api/trel/change_chips", user, ("chip_id", 1), ("num", "many"))).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Lists_every_prize_with_its_exchange_and_the_diamond_prize_as_id_ten()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await store.StartServerAsync();
         var user = await s.RegisterAsync();
         var prizes = (await s.PostAsync("/api/trel/prize_center", user)).Data.GetProperty("my_prize").EnumerateArray().ToList();
         Assert.Equal(Enumerable.Range(1, 10), prizes.Select(p => p.GetProperty("id").GetInt32()));
@@ -150,10 +150,10 @@ public class RewardFeatureTests
         Assert.Equal("Diamonds", prizes[9].GetProperty("name").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Closing_the_global_draw_closes_the_spin()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await store.StartServerAsync();
         var user = await s.RegisterAsync();
         await s.Server.Store.TransactAsync(x =>
         {
@@ -163,3 +163,7 @@ public class RewardFeatureTests
         Assert.Equal(ReqCode.NoPermission, (await s.PostAsync("/api/trel/lucky_spin", user)).Code);
     }
 }
+
+public sealed class RewardFeatureTestsOnSqlite(SqliteStore store) : RewardFeatureTests(store), IClassFixture<SqliteStore>;
+
+public sealed class RewardFeatureTestsOnPostgres(PostgresStore store) : RewardFeatureTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;

@@ -70,8 +70,9 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string Version = "1.0.0";
 
-    private TestServer(RunningRewardServer server, string directory, ManualClock clock)
+    private TestServer(RunningRewardServer server, string directory, ManualClock clock, string? postgres)
     {
+        Postgres = postgres;
         Server = server;
         Directory = directory;
         Clock = clock;
@@ -89,7 +90,11 @@ public sealed class TestServer : IAsyncDisposable
     public string AppSecret => Server.AppSecret;
     public bool DeleteDirectoryOnDispose { get; set; } = true;
 
-    public static async Task<TestServer> StartAsync(Action<RewardServerOptions>? configure = null, string? directory = null, ManualClock? clock = null)
+    /// <summary>The server's own PostgreSQL database, dropped on dispose; null on SQLite.</summary>
+    public string? Postgres { get; }
+
+    public static async Task<TestServer> StartAsync(Action<RewardServerOptions>? configure = null, string? directory = null, ManualClock? clock = null,
+        StoreKind store = StoreKind.Sqlite)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
         clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
@@ -100,8 +105,19 @@ public sealed class TestServer : IAsyncDisposable
             Random = new Random(1234),
         };
         configure?.Invoke(options);
-        var server = await RewardServerHost.StartAsync(options);
-        return new TestServer(server, directory, clock);
+        string? postgres = null;
+        if (store == StoreKind.Postgres && options.PostgresConnectionString is null)
+            options.PostgresConnectionString = postgres = await TestPostgres.CreateDatabaseAsync();
+        try
+        {
+            return new TestServer(await RewardServerHost.StartAsync(options), directory, clock, postgres);
+        }
+        catch
+        {
+            if (postgres is not null)
+                await TestPostgres.DropAsync(postgres);
+            throw;
+        }
     }
 
     /// <summary>The common entries, then the data, as the game orders them (no "sign").</summary>
@@ -199,10 +215,38 @@ public sealed class TestServer : IAsyncDisposable
             ("dataKey", dataKey), ("value", Math.Abs(value)), ("source", source), ("type", type));
     }
 
+    /// <summary>Writes a balance straight into the database, past its checks, as a damaged or hand-edited database would hold it.</summary>
+    public async Task WriteBalanceBehindTheServerAsync(string userId, string asset, long units)
+    {
+        if (Postgres is not null)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(Postgres);
+            await connection.OpenAsync();
+            await using (var drop = new Npgsql.NpgsqlCommand("ALTER TABLE balances DROP CONSTRAINT IF EXISTS balances_units_check;", connection))
+                await drop.ExecuteNonQueryAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE balances SET units = $1 WHERE user_id = $2 AND asset = $3;", connection);
+            command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = units });
+            command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = userId });
+            command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = asset });
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+            return;
+        }
+        await using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Server.DatabasePath + ";Pooling=False");
+        await sqlite.OpenAsync();
+        await using var update = sqlite.CreateCommand();
+        update.CommandText = "PRAGMA ignore_check_constraints = ON; UPDATE balances SET units = $v WHERE user_id = $u AND asset = $a;";
+        update.Parameters.AddWithValue("$v", units);
+        update.Parameters.AddWithValue("$u", userId);
+        update.Parameters.AddWithValue("$a", asset);
+        Assert.Equal(1, await update.ExecuteNonQueryAsync());
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (Postgres is not null)
+            await TestPostgres.DropAsync(Postgres);
         if (!DeleteDirectoryOnDispose)
             return;
         try
@@ -213,14 +257,4 @@ public sealed class TestServer : IAsyncDisposable
         {
         }
     }
-}
-
-/// <summary>One server shared by the tests of a class; each test registers its own users.</summary>
-public sealed class SharedServer : IAsyncLifetime
-{
-    public TestServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await TestServer.StartAsync(o => o.MaxRequestsPerUserPerSecond = 1000);
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
 }

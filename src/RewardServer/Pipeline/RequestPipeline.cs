@@ -32,12 +32,14 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
             SignedFields fields = endpoint.IsPost
                 ? SignedFields.FromJson(await ReadBodyAsync(http.Request))
                 : SignedFields.FromQuery(http.Request.QueryString.Value ?? "");
-            var data = await ProcessAsync(endpoint, fields, PublicBase(http.Request), http.RequestAborted);
+            var data = await ProcessAsync(endpoint, fields, server.PublicBase, http.RequestAborted);
             await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, ReqCode.Success, "success", data);
         }
         catch (Refusal refusal)
         {
-            if (server.Options.LogRequests)
+            if (refusal.IsWorthAWarning)
+                logger.LogWarning("{Path} refused: {Code} {Message}", endpoint.Path, refusal.Code, refusal.Message);
+            else if (server.Options.LogRequests)
                 logger.LogInformation("{Path} refused: {Code} {Message}", endpoint.Path, refusal.Code, refusal.Message);
             await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, refusal.Code, refusal.Message, EmptyData);
         }
@@ -45,6 +47,11 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         {
             await WriteEnvelopeAsync(http.Response, StatusCodes.Status413PayloadTooLarge, ReqCode.ParameterError,
                 "The request body is too large", EmptyData);
+        }
+        catch (BodyIncomplete incomplete)
+        {
+            logger.LogWarning("{Path} refused: {Message}", endpoint.Path, incomplete.Message);
+            await TryWriteEnvelopeAsync(http.Response, incomplete.Status, ReqCode.ParameterError, incomplete.Message);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -126,9 +133,6 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         }
     }
 
-    private string PublicBase(HttpRequest request) =>
-        server.Options.PublicBaseAddress?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host.Value}";
-
     private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes)
@@ -145,6 +149,12 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
                 throw new BodyTooLarge();
+            }
+            catch (BadHttpRequestException e) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                throw new BodyIncomplete(e.StatusCode == StatusCodes.Status408RequestTimeout
+                    ? (e.StatusCode, "The request body arrived too slowly")
+                    : (StatusCodes.Status400BadRequest, "The request body ended before its declared length"));
             }
             if (read == 0)
                 break;
@@ -172,6 +182,26 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
     }
 
     private sealed class BodyTooLarge : Exception;
+
+    /// <summary>A body that stopped coming: cut short, or too slow for the web server's minimum data rate.</summary>
+    private sealed class BodyIncomplete((int Status, string Message) why) : Exception(why.Message)
+    {
+        public int Status { get; } = why.Status;
+    }
+
+    /// <summary>Answers a client whose connection may already be half gone; a failure to deliver is not an error.</summary>
+    private static async Task TryWriteEnvelopeAsync(HttpResponse response, int status, ReqCode code, string message)
+    {
+        if (response.HasStarted)
+            return;
+        try
+        {
+            await WriteEnvelopeAsync(response, status, code, message, EmptyData);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
 
     public static Task WriteEnvelopeAsync(HttpResponse response, int status, ReqCode code, string message, object data)
     {

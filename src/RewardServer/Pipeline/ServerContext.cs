@@ -38,6 +38,24 @@ internal sealed class ServerContext
     /// <summary>Flag pictures by upper-case abbreviation.</summary>
     public IReadOnlyDictionary<string, byte[]> Flags { get; }
 
+    /// <summary>The addresses the web server listens on, filled in as it binds them.</summary>
+    public ICollection<string>? ListenAddresses { get; set; }
+
+    /// <summary>
+    /// Where players reach this server, for the addresses it hands out: the configured public base address, else the
+    /// first HTTPS (or first) listening address.
+    /// </summary>
+    public string PublicBase => _publicBase ??= Options.PublicBaseAddress?.TrimEnd('/') ?? FirstListenAddress();
+
+    private string? _publicBase;
+
+    private string FirstListenAddress()
+    {
+        var addresses = ListenAddresses?.ToList() ?? [];
+        return addresses.FirstOrDefault(a => a.StartsWith("https://", StringComparison.Ordinal)) ?? addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server is not listening yet");
+    }
+
     public AppCredential? FindApp(string appKey) => _apps.GetValueOrDefault(appKey);
 
     /// <summary>A number from 0 (inclusive) to <paramref name="exclusiveMax"/>; callers' random sources may not be thread-safe.</summary>

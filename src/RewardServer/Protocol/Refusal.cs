@@ -12,4 +12,7 @@ public sealed class Refusal : Exception
     }
 
     public ReqCode Code { get; }
+
+    /// <summary>Worth a warning in the log even when requests are not logged: a client that sends what none of ours would.</summary>
+    public bool IsWorthAWarning { get; init; }
 }

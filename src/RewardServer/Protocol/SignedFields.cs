@@ -69,6 +69,11 @@ public sealed class SignedFields
         {
             throw new Refusal(ReqCode.ParameterError, "The request body is not valid JSON");
         }
+        catch (InvalidOperationException)
+        {
+            // The reader checks UTF-8 only when a string is taken out of it.
+            throw new Refusal(ReqCode.ParameterError, "The request body is not valid UTF-8") { IsWorthAWarning = true };
+        }
         return new SignedFields(fields);
     }
 

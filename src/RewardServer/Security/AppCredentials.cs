@@ -17,6 +17,9 @@ public static class AppCredentials
 {
     public const string FileName = "app-credentials.json";
 
+    private const string Remedy =
+        "restore it from a backup, or delete it to make a new application (the game's client must then be given the new key and secret)";
+
     private sealed record FileShape([property: JsonPropertyName("apps")] List<AppCredential> Apps);
 
     public static IReadOnlyList<AppCredential> LoadOrCreate(string path)
@@ -34,14 +37,14 @@ public static class AppCredentials
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path} is not a valid credentials file: {e.Message}", e);
+            throw new InvalidDataException($"{path} is not a valid credentials file ({e.Message}); {Remedy}", e);
         }
         if (shape?.Apps is not { Count: > 0 } apps)
-            throw new InvalidDataException($"{path} lists no application");
+            throw new InvalidDataException($"{path} lists no application; {Remedy}");
         foreach (var app in apps)
         {
-            if (string.IsNullOrEmpty(app.AppKey) || string.IsNullOrEmpty(app.AppSecret) || app.AppSecret.Length < 16)
-                throw new InvalidDataException($"{path}: every application needs a key and a secret of at least 16 characters");
+            if (app is null || string.IsNullOrEmpty(app.AppKey) || string.IsNullOrEmpty(app.AppSecret) || app.AppSecret.Length < 16)
+                throw new InvalidDataException($"{path}: every application needs an \"appKey\" and an \"appSecret\" of at least 16 characters; {Remedy}");
         }
         return apps;
     }

@@ -18,7 +18,16 @@ public static class ServerCertificate
         if (File.Exists(path))
         {
             OwnerOnlyFile.RestrictToOwner(path);
-            var existing = X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.Exportable);
+            X509Certificate2 existing;
+            try
+            {
+                existing = X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.Exportable);
+            }
+            catch (CryptographicException e)
+            {
+                throw new InvalidDataException(
+                    $"{path} is not a readable certificate ({e.Message.TrimEnd('.')}); restore it from a backup, or delete it to make a new one (clients that pinned the old thumbprint must then be given the new one)", e);
+            }
             if (existing.HasPrivateKey && existing.NotAfter.ToUniversalTime() > clock.GetUtcNow().UtcDateTime.AddDays(30))
                 return existing;
             existing.Dispose();

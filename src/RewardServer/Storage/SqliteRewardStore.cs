@@ -19,24 +19,85 @@ public sealed class SqliteRewardStore : IRewardStore
     public SqliteRewardStore(string databasePath)
     {
         var full = Path.GetFullPath(databasePath);
-        // The database holds players' contact details: create it readable by the owner only.
         if (!File.Exists(full))
-            Security.OwnerOnlyFile.WriteNew(full, []);
+            CreateDatabase(full);
+        else if (new FileInfo(full).Length == 0)
+            throw new InvalidDataException($"The database file {full} is empty (a database made by the server never is); {Remedy}");
+        _connection = Open(full, SqliteOpenMode.ReadWrite, existing: true);
+        try
+        {
+            Migrate();
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+        _session = new Session(this);
+    }
+
+    /// <summary>
+    /// Makes the schema in a new file beside the final one and moves it into place, so that a start cut short never
+    /// leaves an empty database (which would be refused).
+    /// </summary>
+    private static void CreateDatabase(string full)
+    {
+        var fresh = full + ".new";
+        File.Delete(fresh);
+        // The database holds players' contact details: create it readable by the owner only.
+        Security.OwnerOnlyFile.WriteNew(fresh, []);
+        using (var store = new SqliteRewardStore(Open(fresh, SqliteOpenMode.ReadWrite, existing: false)))
+            store.Migrate();
+        File.Move(fresh, full);
+    }
+
+    private SqliteRewardStore(SqliteConnection connection)
+    {
+        _connection = connection;
+        _session = new Session(this);
+    }
+
+    private const string Remedy = "restore the server's database from a backup, or delete the file to start with no players";
+
+    /// <summary>Opens the file; an existing one must already hold the schema (checked before anything is written to it).</summary>
+    private static SqliteConnection Open(string path, SqliteOpenMode mode, bool existing)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = path,
+            Mode = mode,
             Pooling = false,
             DefaultTimeout = 30,
         };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA foreign_keys=ON;");
-        Execute("PRAGMA busy_timeout=30000;");
-        Migrate();
-        _session = new Session(this);
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            if (existing)
+            {
+                using var version = connection.CreateCommand();
+                version.CommandText = "PRAGMA user_version;";
+                if (Convert.ToInt32(version.ExecuteScalar()) == 0)
+                    throw new InvalidDataException($"The database file {path} holds no reward tables; {Remedy}");
+            }
+            foreach (var pragma in new[] { "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=NORMAL;", "PRAGMA foreign_keys=ON;", "PRAGMA busy_timeout=30000;" })
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = pragma;
+                command.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new InvalidDataException($"The database file {path} cannot be opened as a SQLite database ({e.Message}); {Remedy}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return connection;
     }
 
     public string DatabasePath => _connection.DataSource;
@@ -303,7 +364,7 @@ public sealed class SqliteRewardStore : IRewardStore
         {
             var value = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
                 .ExecuteScalar();
-            return value is null ? 0 : Convert.ToInt64(value);
+            return value is null ? 0 : StoredBalance.Check(userId, asset, Convert.ToInt64(value));
         }
 
         public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)

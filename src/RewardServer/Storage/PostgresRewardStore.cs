@@ -1,0 +1,462 @@
+using System.Collections.Concurrent;
+using System.Data;
+using Npgsql;
+using Squish.RewardServer.Protocol;
+
+namespace Squish.RewardServer.Storage;
+
+/// <summary>
+/// The PostgreSQL store, for several server processes sharing one database. Replay and rate state live in the
+/// database so that every instance sees the same.
+/// <para>
+/// Isolation: READ COMMITTED, with the rows each rule reads locked before it decides. Every user a request looks
+/// up is locked (SELECT ... FOR UPDATE), so the per-user rules (one sign-in a day, the daily spin limit, bubbles,
+/// an invite code entered once) see each user's requests one after another; a balance changes in one upsert that
+/// checks the bounds on the locked row, so no balance can go below zero even when another user's request credits
+/// it; replay and rate rows are upserts on their keys, so a second instance waits for the first one's commit and
+/// then sees its row. SERIALIZABLE would give the same answers with many more retries on the hot rows.
+/// Deadlocks (two users looking each other up) and unique-key races (two registrations of one device) roll the
+/// transaction back and run it again.
+/// </para>
+/// Requests run on a fixed set of worker threads, each taking a pooled connection per transaction: the session
+/// calls are synchronous, and dedicated threads keep them from starving the web server's thread pool.
+/// </summary>
+public sealed class PostgresRewardStore : IRewardStore
+{
+    private const int SchemaVersion = 1;
+    private const int MaxAttempts = 8;
+
+    /// <summary>Key of the advisory lock that makes starting servers migrate the schema one at a time.</summary>
+    private const long MigrationLockKey = 0x5351_5549_5348_0001;
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly BlockingCollection<WorkItem> _queue = new();
+    private readonly Thread[] _workers;
+    private long _lastSweepSecond;
+    private int _disposed;
+
+    public PostgresRewardStore(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"The PostgreSQL connection string is not valid: {e.Message}", e);
+        }
+        // Statements used again and again are prepared once per pooled connection.
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 64;
+        Description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        try
+        {
+            Migrate();
+        }
+        catch
+        {
+            _dataSource.Dispose();
+            throw;
+        }
+        _workers = new Thread[Math.Clamp(builder.MaxPoolSize, 1, 32)];
+        for (int i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Thread(Work) { IsBackground = true, Name = "Reward store " + i };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>Where the data lives, without the password.</summary>
+    public string Description { get; }
+
+    public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        var item = new WorkItem<T>(work, cancellationToken);
+        try
+        {
+            _queue.Add(item, cancellationToken);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresRewardStore));
+        }
+        return item.Task;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.CompleteAdding();
+        foreach (var worker in _workers)
+            worker.Join();
+        _queue.Dispose();
+        _dataSource.Dispose();
+    }
+
+    private void Work()
+    {
+        foreach (var item in _queue.GetConsumingEnumerable())
+            item.Run(this);
+    }
+
+    /// <summary>Runs one transaction, again from the start when PostgreSQL rolled it back for a deadlock or a key race.</summary>
+    private T Run<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            try
+            {
+                using var connection = _dataSource.OpenConnection();
+                using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+                var result = work(new Session(this, connection, transaction));
+                transaction.Commit();
+                return result;
+            }
+            catch (PostgresException e) when (attempt < MaxAttempts && IsRetryable(e))
+            {
+                Thread.Sleep(Random.Shared.Next(1, 2 << attempt));
+            }
+        }
+    }
+
+    private static bool IsRetryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.UniqueViolation;
+
+    /// <summary>Old replay and rate rows are dropped at most once per second, in a transaction of their own.</summary>
+    private void SweepIfDue(long nowUnix)
+    {
+        var last = Interlocked.Read(ref _lastSweepSecond);
+        if (nowUnix <= last || Interlocked.CompareExchange(ref _lastSweepSecond, nowUnix, last) != last)
+            return;
+        if (Volatile.Read(ref _disposed) != 0)
+            return;
+        _ = TransactAsync(session =>
+        {
+            var s = (Session)session;
+            s.Execute("DELETE FROM seen_requests WHERE expires_at <= $1;", nowUnix);
+            s.Execute("DELETE FROM request_rate WHERE second < $1;", nowUnix - 60);
+            return true;
+        }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private void Migrate()
+    {
+        using var connection = _dataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        void Exec(string sql)
+        {
+            using var command = new NpgsqlCommand(sql, connection, transaction);
+            command.ExecuteNonQuery();
+        }
+        // Held to the end of this transaction: a second server starting at the same time waits here, then finds the
+        // schema made.
+        Exec($"SELECT pg_advisory_xact_lock({MigrationLockKey});");
+        Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        int version;
+        using (var command = new NpgsqlCommand("SELECT max(version) FROM schema_version;", connection, transaction))
+            version = command.ExecuteScalar() is int v ? v : 0;
+        if (version > SchemaVersion)
+            throw new InvalidDataException($"The {Description} was written by a newer server (schema {version})");
+        if (version < 1)
+        {
+            Exec("""
+                CREATE TABLE users (
+                    number BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                    user_id TEXT NOT NULL UNIQUE,
+                    invite_code TEXT NOT NULL UNIQUE,
+                    unique_id TEXT UNIQUE,
+                    from_invite_code TEXT NOT NULL DEFAULT '',
+                    in_black_list BOOLEAN NOT NULL DEFAULT FALSE,
+                    is_block BOOLEAN NOT NULL DEFAULT FALSE,
+                    is_warn BOOLEAN NOT NULL DEFAULT FALSE,
+                    is_close_global_draw BOOLEAN NOT NULL DEFAULT FALSE,
+                    created_at BIGINT NOT NULL,
+                    updated_at BIGINT NOT NULL,
+                    last_login_at BIGINT);
+                CREATE TABLE balances (
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    asset TEXT NOT NULL,
+                    units BIGINT NOT NULL CHECK (units >= 0),
+                    PRIMARY KEY (user_id, asset));
+                CREATE TABLE ledger (
+                    id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    asset TEXT NOT NULL,
+                    delta BIGINT NOT NULL,
+                    balance_after BIGINT NOT NULL,
+                    source TEXT NOT NULL,
+                    at BIGINT NOT NULL);
+                CREATE INDEX ledger_user ON ledger(user_id, id);
+                CREATE TABLE sign_ins (
+                    id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    day TEXT NOT NULL,
+                    cycle_day INTEGER NOT NULL,
+                    chip_id INTEGER NOT NULL,
+                    units BIGINT NOT NULL,
+                    at BIGINT NOT NULL,
+                    UNIQUE (user_id, day));
+                CREATE TABLE draws (
+                    id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    kind TEXT NOT NULL,
+                    day TEXT NOT NULL,
+                    chip_id INTEGER NOT NULL,
+                    units BIGINT NOT NULL,
+                    at BIGINT NOT NULL);
+                CREATE INDEX draws_user_day ON draws(user_id, kind, day);
+                CREATE TABLE bubbles (
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    slot INTEGER NOT NULL,
+                    chip_id INTEGER NOT NULL,
+                    units BIGINT NOT NULL,
+                    PRIMARY KEY (user_id, slot));
+                CREATE TABLE withdrawals (
+                    id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                    user_id TEXT NOT NULL REFERENCES users(user_id),
+                    product_id INTEGER NOT NULL,
+                    country_id INTEGER NOT NULL,
+                    phone TEXT NOT NULL,
+                    email TEXT NOT NULL,
+                    asset TEXT NOT NULL,
+                    cost_units BIGINT NOT NULL,
+                    status TEXT NOT NULL,
+                    at BIGINT NOT NULL);
+                CREATE TABLE invites (
+                    invitee_user_id TEXT PRIMARY KEY REFERENCES users(user_id),
+                    inviter_user_id TEXT NOT NULL REFERENCES users(user_id),
+                    at BIGINT NOT NULL);
+                CREATE INDEX invites_inviter ON invites(inviter_user_id);
+                CREATE TABLE counters (
+                    kind TEXT NOT NULL,
+                    key TEXT NOT NULL,
+                    user_id TEXT NOT NULL,
+                    total BIGINT NOT NULL,
+                    updated_at BIGINT NOT NULL,
+                    PRIMARY KEY (kind, key, user_id));
+                CREATE TABLE seen_requests (
+                    fingerprint TEXT PRIMARY KEY,
+                    expires_at BIGINT NOT NULL);
+                CREATE INDEX seen_requests_expiry ON seen_requests(expires_at);
+                CREATE TABLE request_rate (
+                    user_id TEXT NOT NULL,
+                    second BIGINT NOT NULL,
+                    count INTEGER NOT NULL,
+                    PRIMARY KEY (user_id, second));
+                CREATE INDEX request_rate_second ON request_rate(second);
+                DELETE FROM schema_version;
+                INSERT INTO schema_version (version) VALUES (1);
+                """);
+        }
+        transaction.Commit();
+    }
+
+    private abstract class WorkItem
+    {
+        public abstract void Run(PostgresRewardStore store);
+    }
+
+    private sealed class WorkItem<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken) : WorkItem
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Task => _done.Task;
+
+        public override void Run(PostgresRewardStore store)
+        {
+            try
+            {
+                _done.SetResult(store.Run(work, cancellationToken));
+            }
+            catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
+            {
+                _done.SetCanceled(e.CancellationToken);
+            }
+            catch (Exception e)
+            {
+                _done.SetException(e);
+            }
+        }
+    }
+
+    private static long Unix(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
+    private static DateTimeOffset FromUnix(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    private sealed class Session(PostgresRewardStore store, NpgsqlConnection connection, NpgsqlTransaction transaction) : IRewardSession
+    {
+        private NpgsqlCommand Command(string sql, object?[] values)
+        {
+            var command = new NpgsqlCommand(sql, connection, transaction);
+            foreach (var value in values)
+                command.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+            return command;
+        }
+
+        public int Execute(string sql, params object?[] values)
+        {
+            using var command = Command(sql, values);
+            return command.ExecuteNonQuery();
+        }
+
+        private object? Scalar(string sql, params object?[] values)
+        {
+            using var command = Command(sql, values);
+            var value = command.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+
+        private List<TRow> Rows<TRow>(string sql, Func<NpgsqlDataReader, TRow> read, params object?[] values)
+        {
+            using var command = Command(sql, values);
+            using var reader = command.ExecuteReader();
+            var list = new List<TRow>();
+            while (reader.Read())
+                list.Add(read(reader));
+            return list;
+        }
+
+        public bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix)
+        {
+            store.SweepIfDue(nowUnix);
+            return Execute(
+                "INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($1, $2) ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $3;",
+                fingerprint, expiresAtUnix, nowUnix) == 1;
+        }
+
+        public int CountRequest(string userId, long unixSecond)
+        {
+            store.SweepIfDue(unixSecond);
+            return Convert.ToInt32(Scalar(
+                "INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1) ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count;",
+                userId, unixSecond));
+        }
+
+        private const string UserColumns =
+            "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
+
+        // Every user looked up is locked to the end of the transaction: see the class notes.
+        public UserRecord? FindUser(string userId) => ReadUser($"SELECT {UserColumns} FROM users WHERE user_id = $1 FOR UPDATE;", userId);
+
+        public UserRecord? FindUserByUniqueId(string uniqueId) =>
+            ReadUser($"SELECT {UserColumns} FROM users WHERE unique_id = $1 FOR UPDATE;", uniqueId);
+
+        public UserRecord? FindUserByInviteCode(string inviteCode) =>
+            ReadUser($"SELECT {UserColumns} FROM users WHERE invite_code = $1 FOR UPDATE;", inviteCode);
+
+        private UserRecord? ReadUser(string sql, string value) =>
+            Rows(sql, r => new UserRecord(
+                r.GetInt64(0),
+                r.GetString(1),
+                r.GetString(2),
+                r.IsDBNull(3) ? null : r.GetString(3),
+                r.GetString(4),
+                new UserFlags(r.GetBoolean(5), r.GetBoolean(6), r.GetBoolean(7), r.GetBoolean(8)),
+                FromUnix(r.GetInt64(9)),
+                FromUnix(r.GetInt64(10)),
+                r.IsDBNull(11) ? null : FromUnix(r.GetInt64(11))), value).FirstOrDefault();
+
+        public UserRecord CreateUser(string userId, string inviteCode, string? uniqueId, DateTimeOffset now)
+        {
+            Execute("INSERT INTO users (user_id, invite_code, unique_id, created_at, updated_at) VALUES ($1, $2, $3, $4, $4);",
+                userId, inviteCode, uniqueId, Unix(now));
+            return FindUser(userId)!;
+        }
+
+        public void RecordLogin(string userId, DateTimeOffset now) =>
+            Execute("UPDATE users SET last_login_at = $2, updated_at = $2 WHERE user_id = $1;", userId, Unix(now));
+
+        public void SetFromInviteCode(string userId, string fromInviteCode, DateTimeOffset now) =>
+            Execute("UPDATE users SET from_invite_code = $2, updated_at = $3 WHERE user_id = $1;", userId, fromInviteCode, Unix(now));
+
+        public void SetFlags(string userId, UserFlags flags, DateTimeOffset now) =>
+            Execute("UPDATE users SET in_black_list = $2, is_block = $3, is_warn = $4, is_close_global_draw = $5, updated_at = $6 WHERE user_id = $1;",
+                userId, flags.InBlackList, flags.IsBlock, flags.IsWarn, flags.IsCloseGlobalDraw, Unix(now));
+
+        public long GetUnits(string userId, string asset)
+        {
+            var value = Scalar("SELECT units FROM balances WHERE user_id = $1 AND asset = $2;", userId, asset);
+            return value is null ? 0 : StoredBalance.Check(userId, asset, Convert.ToInt64(value));
+        }
+
+        public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
+        {
+            const string update =
+                "UPDATE balances SET units = units + $3 WHERE user_id = $1 AND asset = $2 AND units + $3 BETWEEN 0 AND $4 RETURNING units;";
+            object? after;
+            // Lock the row (when there is one) and refuse a stored value out of range before building on it.
+            if (Scalar("SELECT units FROM balances WHERE user_id = $1 AND asset = $2 FOR UPDATE;", userId, asset) is { } stored)
+            {
+                StoredBalance.Check(userId, asset, Convert.ToInt64(stored));
+                after = Scalar(update, userId, asset, delta, Amounts.MaxUnits);
+            }
+            else
+            {
+                if (delta < 0 || delta > Amounts.MaxUnits)
+                    return false;
+                // Another transaction may insert the row first: then it is there to update, its bounds checked under its lock.
+                after = Scalar("INSERT INTO balances (user_id, asset, units) VALUES ($1, $2, $3) ON CONFLICT (user_id, asset) DO NOTHING RETURNING units;",
+                    userId, asset, delta) ?? Scalar(update, userId, asset, delta, Amounts.MaxUnits);
+            }
+            if (after is null)
+                return false;
+            Execute("INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($1, $2, $3, $4, $5, $6);",
+                userId, asset, delta, Convert.ToInt64(after), source, Unix(now));
+            return true;
+        }
+
+        public IReadOnlyList<LedgerEntry> Ledger(string userId, int limit) =>
+            Rows("SELECT asset, delta, balance_after, source, at FROM ledger WHERE user_id = $1 ORDER BY id DESC LIMIT $2;",
+                r => new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), FromUnix(r.GetInt64(4))), userId, limit);
+
+        public IReadOnlyList<SignInRecord> RecentSignIns(string userId, int limit) =>
+            Rows("SELECT day, cycle_day, chip_id, units, at FROM sign_ins WHERE user_id = $1 ORDER BY id DESC LIMIT $2;",
+                r => new SignInRecord(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3), FromUnix(r.GetInt64(4))), userId, limit);
+
+        public void AddSignIn(string userId, SignInRecord signIn) =>
+            Execute("INSERT INTO sign_ins (user_id, day, cycle_day, chip_id, units, at) VALUES ($1, $2, $3, $4, $5, $6);",
+                userId, signIn.Day, signIn.CycleDay, signIn.ChipId, signIn.Units, Unix(signIn.At));
+
+        public int CountDraws(string userId, string kind, string day) =>
+            Convert.ToInt32(Scalar("SELECT COUNT(*) FROM draws WHERE user_id = $1 AND kind = $2 AND day = $3;", userId, kind, day));
+
+        public void AddDraw(string userId, string kind, string day, int chipId, long units, DateTimeOffset now) =>
+            Execute("INSERT INTO draws (user_id, kind, day, chip_id, units, at) VALUES ($1, $2, $3, $4, $5, $6);",
+                userId, kind, day, chipId, units, Unix(now));
+
+        public IReadOnlyList<BubbleRecord> Bubbles(string userId) =>
+            Rows("SELECT slot, chip_id, units FROM bubbles WHERE user_id = $1 ORDER BY slot;",
+                r => new BubbleRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2)), userId);
+
+        public void PutBubble(string userId, BubbleRecord bubble) =>
+            Execute("INSERT INTO bubbles (user_id, slot, chip_id, units) VALUES ($1, $2, $3, $4) ON CONFLICT (user_id, slot) DO UPDATE SET chip_id = EXCLUDED.chip_id, units = EXCLUDED.units;",
+                userId, bubble.Slot, bubble.ChipId, bubble.Units);
+
+        public long AddWithdrawal(WithdrawalRecord w) =>
+            Convert.ToInt64(Scalar(
+                "INSERT INTO withdrawals (user_id, product_id, country_id, phone, email, asset, cost_units, status, at) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id;",
+                w.UserId, w.ProductId, w.CountryId, w.Phone, w.Email, w.Asset, w.CostUnits, w.Status, Unix(w.At)));
+
+        public IReadOnlyList<WithdrawalRecord> Withdrawals(string userId) =>
+            Rows("SELECT id, user_id, product_id, country_id, phone, email, asset, cost_units, status, at FROM withdrawals WHERE user_id = $1 ORDER BY id;",
+                r => new WithdrawalRecord(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetString(5),
+                    r.GetString(6), r.GetInt64(7), r.GetString(8), FromUnix(r.GetInt64(9))), userId);
+
+        public void AddInvite(string inviterUserId, string inviteeUserId, DateTimeOffset now) =>
+            Execute("INSERT INTO invites (invitee_user_id, inviter_user_id, at) VALUES ($1, $2, $3);", inviteeUserId, inviterUserId, Unix(now));
+
+        public int CountInvitesBy(string inviterUserId) =>
+            Convert.ToInt32(Scalar("SELECT COUNT(*) FROM invites WHERE inviter_user_id = $1;", inviterUserId));
+
+        public void AddToCounter(string kind, string key, string userId, long amount, DateTimeOffset now) =>
+            Execute("INSERT INTO counters (kind, key, user_id, total, updated_at) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (kind, key, user_id) DO UPDATE SET total = counters.total + EXCLUDED.total, updated_at = EXCLUDED.updated_at;",
+                kind, key, userId, amount, Unix(now));
+
+        public long CounterTotal(string kind, string key) =>
+            Convert.ToInt64(Scalar("SELECT COALESCE(SUM(total), 0) FROM counters WHERE kind = $1 AND key = $2;", kind, key));
+    }
+}
