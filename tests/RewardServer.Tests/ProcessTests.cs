@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Squish.RewardServer.Protocol;
+
+namespace Squish.RewardServer.Tests;
+
+/// <summary>The standalone server as an operator meets it: signals, a busy address, a wrong option, what it logs.</summary>
+public class ProcessTests
+{
+    private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData(ServerProcess.SigTerm)]
+    [InlineData(ServerProcess.SigInt)]
+    public async Task Stops_on_a_signal_within_two_seconds_with_exit_code_zero_after_one_log_line_per_bad_body(int signal)
+    {
+        var dir = NewDirectory();
+        await using var server = await ServerProcess.StartAsync(["--data-dir", dir, "--urls", "https://127.0.0.1:0"]);
+        using (var http = server.Client())
+        {
+            // Two bodies no client of ours sends: each is refused in the envelope with one warning and no stack trace.
+            for (int i = 0; i < 2; i++)
+            {
+                using var content = new ByteArrayContent([(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}']);
+                using var response = await http.PostAsync("/api/extApi/sign/register", content);
+                Assert.Contains("\"code\":10000", await response.Content.ReadAsStringAsync());
+            }
+        }
+        var signalled = Stopwatch.StartNew();
+        server.Signal(signal);
+        var exit = await server.WaitForExitAsync(TimeSpan.FromSeconds(30));
+        var took = signalled.Elapsed;
+        Assert.Equal(0, exit);
+        Assert.True(took < TimeSpan.FromSeconds(2), $"stopping took {took.TotalMilliseconds:0} ms");
+        var output = server.Output;
+        Assert.Equal(2, output.Count(l => l.Contains("not valid UTF-8")));
+        Assert.DoesNotContain(output, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_busy_address_ends_with_one_line_and_exit_code_two()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var dir = NewDirectory();
+        await using var server = await ServerProcess.StartAsync(["--data-dir", dir, "--urls", $"https://127.0.0.1:{port}"], waitUntilListening: false);
+        Assert.Equal(2, await server.WaitForExitAsync(TimeSpan.FromSeconds(60)));
+        var line = Assert.Single(server.Output);
+        Assert.Contains($"127.0.0.1:{port}", line);
+        Assert.Contains("in use", line);
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("--port", "5443")]
+    [InlineData("--rate-limit", "fast")]
+    [InlineData("--db", "/tmp/a.db", "--postgres", "Host=127.0.0.1")]
+    [InlineData("--postgres", "Hots=127.0.0.1")]
+    [InlineData("--urls", "https://0.0.0.0:5443")]
+    public async Task A_bad_option_ends_with_one_line_and_exit_code_two(params string[] args)
+    {
+        var dir = NewDirectory();
+        await using var server = await ServerProcess.StartAsync(["--data-dir", dir, .. args], waitUntilListening: false);
+        Assert.Equal(2, await server.WaitForExitAsync(TimeSpan.FromSeconds(60)));
+        var line = Assert.Single(server.Output);
+        Assert.StartsWith("reward server: ", line);
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+}
