@@ -6,83 +6,151 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Squish.RewardServer;
+using Npgsql;
 using Squish.RewardServer.Protocol;
 using Squish.RewardServer.Security;
 
 namespace Squish.Bench;
 
 /// <summary>
-/// Signed balance changes against the reward server on loopback HTTPS, 1, 16 and 64 clients at once, beside a bare
-/// endpoint on the same web server and certificate that only reads the body and answers a fixed envelope.
+/// Signed balance changes against reward servers in processes of their own on loopback HTTPS: on SQLite, on
+/// PostgreSQL with one instance and with two instances on one database, each beside a bare endpoint on the same web
+/// server and certificate that only reads the body and answers a fixed envelope. 1, 16 and 64 clients, with
+/// kept-alive connections (as the game's client) and with a fresh connection per request. The endpoints take turns
+/// in windows of a few seconds, in a rotating order, and each figure is the median of the rounds with its spread.
+/// PostgreSQL is used when SQUISH_TEST_POSTGRES names a server (run the bench through tools/with-postgres.sh).
 /// </summary>
-public sealed class RewardServerBenchmark : IBenchmark
+public sealed partial class RewardServerBenchmark : IBenchmark
 {
     public string Name => "reward-server";
-    public string Description => "signed data-change requests/s and p50/p99 latency at 1, 16, 64 clients vs a bare endpoint";
+    public string Description => "signed data-change requests/s, p50/p99 at 1/16/64 clients, SQLite and PostgreSQL (1 and 2 instances) vs a bare endpoint";
 
     private static readonly int[] Concurrency = [1, 16, 64];
+    private const string ServeBare = "--serve-bare";
 
+    /// <summary>Arguments: [seconds per window (default 2)] [rounds (default 3)]; or, as a child process, --serve-bare PFX.</summary>
     public void Run(string[] args)
     {
-        double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 3;
-        RunAsync(seconds).GetAwaiter().GetResult();
+        if (args is [ServeBare, var pfx])
+        {
+            ServeBareAsync(pfx).GetAwaiter().GetResult();
+            return;
+        }
+        double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 2;
+        int rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) ? r : 3;
+        RunAsync(seconds, rounds).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(double seconds)
+    private static async Task RunAsync(double seconds, int rounds)
     {
         var dir = Path.Combine(Path.GetTempPath(), "squish-bench-" + Guid.NewGuid().ToString("N")[..10]);
+        var processes = new List<Child>();
+        string? database = null;
         try
         {
-            await using var server = await RewardServerHost.StartAsync(new RewardServerOptions
-            {
-                DataDirectory = dir,
-                MaxRequestsPerUserPerSecond = 1_000_000,
-            });
-            using var certificate = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(dir, ServerCertificate.FileName), null);
-            await using var bare = await StartBareAsync(certificate);
-            var bareAddress = bare.Urls.First();
-            using var http = Client(server.CertificateThumbprint!);
+            var sqlite = await Child.StartServerAsync(dir, ["--db", Path.Combine(dir, "rewards.db")], null);
+            processes.Add(sqlite);
+            var app = AppCredentials.LoadOrCreate(Path.Combine(dir, AppCredentials.FileName))[0];
+            var bare = await Child.StartBareAsync(Path.Combine(dir, ServerCertificate.FileName));
+            processes.Add(bare);
 
-            var users = new string[Concurrency.Max()];
-            for (int i = 0; i < users.Length; i++)
-                users[i] = await RegisterAsync(http, server);
-
-            Console.WriteLine($"{"clients",8} {"endpoint",-14} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
-            foreach (var clients in Concurrency)
+            var targets = new List<Target> { new("bare endpoint", [bare], "/bare"), new("SQLite", [sqlite], Change) };
+            if (Environment.GetEnvironmentVariable("SQUISH_TEST_POSTGRES") is { Length: > 0 } admin)
             {
-                var reward = await MeasureAsync(clients, seconds, async (worker, n) =>
+                database = await CreateDatabaseAsync(admin);
+                var env = new Dictionary<string, string> { ["SQUISH_REWARDS_POSTGRES"] = database };
+                var first = await Child.StartServerAsync(dir, [], env);
+                processes.Add(first);
+                var second = await Child.StartServerAsync(dir, [], env);
+                processes.Add(second);
+                targets.Add(new("PostgreSQL x1", [first], Change));
+                targets.Add(new("PostgreSQL x2", [first, second], Change));
+            }
+            else
+            {
+                Console.WriteLine("PostgreSQL: not measured (SQUISH_TEST_POSTGRES is not set; run through tools/with-postgres.sh)");
+            }
+
+            // One user per client and server kind, so the per-user rate and row locks do not serialise the clients.
+            var users = new Dictionary<Target, string[]>();
+            using (var setup = Client(sqlite.Thumbprint, keepAlive: true))
+            {
+                foreach (var t in targets)
                 {
-                    var body = ChangeBody(server, users[worker], "Bench_" + worker + "_" + n);
-                    var envelope = await PostAsync(http, server.BaseAddress + "/api/extApi/sign/user/data/change", body);
-                    return envelope.Contains("\"code\":0,", StringComparison.Ordinal);
-                });
-                var plain = await MeasureAsync(clients, seconds, async (worker, n) =>
+                    users[t] = new string[Concurrency.Max()];
+                    for (int i = 0; i < users[t].Length; i++)
+                        users[t][i] = t.Path == Change ? await RegisterAsync(setup, t.Servers[0].BaseAddress, app) : "";
+                }
+            }
+
+            Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order; figures are medians [min-max]");
+            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7}");
+            foreach (var keepAlive in new[] { true, false })
+            {
+                foreach (var clients in Concurrency)
                 {
-                    var body = ChangeBody(server, users[worker], "Bench_" + worker + "_" + n);
-                    var envelope = await PostAsync(http, bareAddress + "/bare", body);
-                    return envelope.Contains("\"code\":0,", StringComparison.Ordinal);
-                });
-                Print(clients, "reward server", reward);
-                Print(clients, "bare endpoint", plain);
-                Console.WriteLine($"{"",8} {"ratio",-14} {reward.PerSecond / plain.PerSecond,10:0.00}x of bare throughput, p50 {reward.P50 / plain.P50:0.00}x");
+                    var figures = targets.ToDictionary(t => t, _ => new List<Figures>());
+                    using var http = Client(sqlite.Thumbprint, keepAlive);
+                    for (int round = 0; round < rounds; round++)
+                    {
+                        for (int k = 0; k < targets.Count; k++)
+                        {
+                            var t = targets[(k + round) % targets.Count];
+                            figures[t].Add(await MeasureAsync(clients, seconds, async (worker, n) =>
+                            {
+                                var server = t.Servers[worker % t.Servers.Count];
+                                var body = ChangeBody(app, t.Path == Change ? users[t][worker] : "bare", "Bench_" + worker + "_" + n);
+                                return await PostAsync(http, server.BaseAddress + t.Path, body, keepAlive);
+                            }));
+                        }
+                    }
+                    var bareRate = Median(figures[targets[0]].Select(f => f.PerSecond));
+                    foreach (var t in targets)
+                    {
+                        var f = figures[t];
+                        Console.WriteLine($"{(keepAlive ? "kept-alive" : "fresh"),-10} {clients,7} {t.Label,-14} {Spread(f.Select(x => x.PerSecond), "0"),22} "
+                            + $"{Spread(f.Select(x => x.P50), "0.00"),20} {Spread(f.Select(x => x.P99), "0.00"),20} "
+                            + $"{Median(f.Select(x => x.PerSecond)) / bareRate,7:0.00}x {f.Sum(x => x.Errors),7}");
+                    }
+                    if (figures.Keys.FirstOrDefault(t => t.Label == "PostgreSQL x1") is { } one && figures.Keys.First(t => t.Label == "PostgreSQL x2") is { } two)
+                        Console.WriteLine($"{"",10} {"",7} {"x2 / x1",-14} {Median(figures[two].Select(x => x.PerSecond)) / Median(figures[one].Select(x => x.PerSecond)),22:0.00}x");
+                }
             }
         }
         finally
         {
+            foreach (var p in processes)
+                p.Dispose();
+            if (database is not null)
+                await DropDatabaseAsync(database);
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
     }
 
+    private const string Change = "/api/extApi/sign/user/data/change";
+
+    private sealed record Target(string Label, List<Child> Servers, string Path);
+
     private sealed record Figures(double PerSecond, double P50, double P99, int Errors);
 
-    private static void Print(int clients, string label, Figures f) =>
-        Console.WriteLine($"{clients,8} {label,-14} {f.PerSecond,10:0} {f.P50,8:0.00} {f.P99,8:0.00} {f.Errors,7}");
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static string Spread(IEnumerable<double> values, string format)
+    {
+        var list = values.ToList();
+        var culture = CultureInfo.InvariantCulture;
+        return $"{Median(list).ToString(format, culture)} [{list.Min().ToString(format, culture)}-{list.Max().ToString(format, culture)}]";
+    }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time (after a short warm-up) and gathers latencies.</summary>
     private static async Task<Figures> MeasureAsync(int clients, double seconds, Func<int, long, Task<bool>> call)
@@ -96,7 +164,15 @@ public sealed class RewardServerBenchmark : IBenchmark
             while (clock.Elapsed < duration)
             {
                 var start = Stopwatch.GetTimestamp();
-                bool ok = await call(worker, Interlocked.Increment(ref counter));
+                bool ok;
+                try
+                {
+                    ok = await call(worker, Interlocked.Increment(ref counter));
+                }
+                catch (HttpRequestException)
+                {
+                    ok = false;
+                }
                 if (!record) continue;
                 latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (!ok) errors++;
@@ -104,67 +180,100 @@ public sealed class RewardServerBenchmark : IBenchmark
             return (latencies, errors);
         }
 
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(0.5), false)));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(0.3), false)));
         var total = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(seconds), true)));
         total.Stop();
-        var all = results.SelectMany(r => r.Latencies).OrderBy(x => x).ToList();
+        var all = results.SelectMany(r => r.Latencies).Order().ToList();
         double Percentile(double p) => all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(p * all.Count))];
         return new Figures(all.Count / total.Elapsed.TotalSeconds, Percentile(0.5), Percentile(0.99), results.Sum(r => r.Errors));
     }
 
-    private static HttpClient Client(string thumbprint)
+    private static HttpClient Client(string thumbprint, bool keepAlive)
     {
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 256,
+            PooledConnectionLifetime = keepAlive ? TimeSpan.FromMinutes(5) : TimeSpan.Zero,
+        };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) =>
             cert is not null && cert.GetCertHashString(HashAlgorithmName.SHA256) == thumbprint;
         return new HttpClient(handler);
     }
 
-    private static async Task<string> PostAsync(HttpClient http, string url, string body)
+    private static async Task<bool> PostAsync(HttpClient http, string url, string body, bool keepAlive)
     {
-        using var content = new StringContent(body, Encoding.UTF8);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = await http.PostAsync(url, content);
-        return await response.Content.ReadAsStringAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (!keepAlive)
+            request.Headers.ConnectionClose = true;
+        using var response = await http.SendAsync(request);
+        var envelope = await response.Content.ReadAsStringAsync();
+        return envelope.Contains("\"code\":0,", StringComparison.Ordinal);
     }
 
     /// <summary>A signed body in the client's form: common fields, the change, then the signature.</summary>
-    private static string Body(RunningRewardServer server, string? userId, params (string Key, string Text, bool Number)[] data)
+    private static string Body(AppCredential app, string? userId, params (string Key, string Text, bool Number)[] data)
     {
         var entries = new List<(string Key, string Text, bool Number)>
         {
             ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), false),
-            ("appKey", server.AppKey, false),
+            ("appKey", app.AppKey, false),
             ("version", "1.0.0", false),
         };
         if (userId is not null)
             entries.Add(("userId", userId, false));
         entries.AddRange(data);
-        var sign = RequestSignature.Compute(entries.Select(e => new SignedField(e.Key, e.Text, e.Number)).ToList(), server.AppSecret);
+        var sign = RequestSignature.Compute(entries.Select(e => new SignedField(e.Key, e.Text, e.Number)).ToList(), app.AppSecret);
         var sb = new StringBuilder("{");
         foreach (var (key, text, number) in entries)
             sb.Append('"').Append(key).Append("\":").Append(number ? text : JsonSerializer.Serialize(text)).Append(',');
         return sb.Append("\"sign\":\"").Append(sign).Append("\"}").ToString();
     }
 
-    private static string ChangeBody(RunningRewardServer server, string userId, string source) =>
-        Body(server, userId, ("dataKey", "Diamonds", false), ("value", "1", true), ("source", source, false), ("type", "increase", false));
+    private static string ChangeBody(AppCredential app, string userId, string source) =>
+        Body(app, userId, ("dataKey", "Diamonds", false), ("value", "1", true), ("source", source, false), ("type", "increase", false));
 
-    private static async Task<string> RegisterAsync(HttpClient http, RunningRewardServer server)
+    private static async Task<string> RegisterAsync(HttpClient http, string baseAddress, AppCredential app)
     {
-        var text = await PostAsync(http, server.BaseAddress + "/api/extApi/sign/register", Body(server, null));
+        using var content = new StringContent(Body(app, null), Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(baseAddress + "/api/extApi/sign/register", content);
+        var text = await response.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(text);
         return doc.RootElement.GetProperty("data").GetProperty("userId").GetString()
             ?? throw new InvalidOperationException("registration failed: " + text);
     }
 
-    /// <summary>The same web server and certificate with one endpoint that reads the body and answers a fixed envelope.</summary>
-    private static async Task<WebApplication> StartBareAsync(X509Certificate2 certificate)
+    private static async Task<string> CreateDatabaseAsync(string admin)
     {
+        var name = "squish_bench_" + Guid.NewGuid().ToString("N")[..12];
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"CREATE DATABASE {name};", connection);
+        await command.ExecuteNonQueryAsync();
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+    }
+
+    private static async Task DropDatabaseAsync(string database)
+    {
+        var name = new NpgsqlConnectionStringBuilder(database).Database;
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Database = "postgres" }.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE);", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The bare endpoint, in a child process of its own like the servers: the same web server and certificate.</summary>
+    private static async Task ServeBareAsync(string pfx)
+    {
+        using var certificate = X509CertificateLoader.LoadPkcs12FromFile(pfx, null);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate));
+        });
         var app = builder.Build();
         var answer = "{\"code\":0,\"msg\":\"success\",\"msgEn\":\"success\",\"data\":{}}"u8.ToArray();
         app.MapPost("/bare", async (HttpContext http) =>
@@ -176,6 +285,76 @@ public sealed class RewardServerBenchmark : IBenchmark
             await http.Response.Body.WriteAsync(answer);
         });
         await app.StartAsync();
-        return app;
+        Console.WriteLine("Reward server listening on " + string.Join(", ", app.Urls));
+        Console.WriteLine("Certificate SHA-256 thumbprint: " + certificate.GetCertHashString(HashAlgorithmName.SHA256));
+        // Runs until the parent ends it.
+        await Console.In.ReadToEndAsync();
+    }
+
+    /// <summary>A server in a child process, found at the address its banner names.</summary>
+    private sealed partial class Child : IDisposable
+    {
+        private readonly Process _process;
+
+        private Child(Process process, string baseAddress, string thumbprint)
+        {
+            _process = process;
+            BaseAddress = baseAddress;
+            Thumbprint = thumbprint;
+        }
+
+        public string BaseAddress { get; }
+        public string Thumbprint { get; }
+
+        public static Task<Child> StartServerAsync(string dataDirectory, string[] args, Dictionary<string, string>? environment) =>
+            StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.RewardServer.dll"),
+                ["--data-dir", dataDirectory, "--urls", "https://127.0.0.1:0", "--rate-limit", "1000000", .. args], environment);
+
+        public static Task<Child> StartBareAsync(string pfx) =>
+            StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.Bench.dll"), ["reward-server", ServeBare, pfx], null);
+
+        private static async Task<Child> StartAsync(string dll, string[] args, Dictionary<string, string>? environment)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            info.ArgumentList.Add(dll);
+            foreach (var a in args)
+                info.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? [])
+                info.Environment[k] = v;
+            var process = Process.Start(info)!;
+            string? address = null, thumbprint = null;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while ((address is null || thumbprint is null) && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                if (Listening().Match(line) is { Success: true } m)
+                    address = m.Groups[1].Value;
+                else if (line.StartsWith("Certificate SHA-256 thumbprint: ", StringComparison.Ordinal))
+                    thumbprint = line["Certificate SHA-256 thumbprint: ".Length..].Trim();
+            }
+            if (address is null || thumbprint is null)
+            {
+                process.Kill(true);
+                throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start");
+            }
+            // Keep reading so the child never blocks on a full pipe.
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return new Child(process, address, thumbprint);
+        }
+
+        [GeneratedRegex(@"listening on (https://[^,\s]+)")]
+        private static partial Regex Listening();
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.Kill(true);
+                _process.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _process.Dispose();
+        }
     }
 }
