@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Squish.Engine;
 using Squish.Engine.Hosting;
 
@@ -7,12 +12,17 @@ namespace Squish.Bench;
 
 /// <summary>
 /// Cost of one physics step for a level-sized world: about 600 still track boxes, 50 trigger volumes, the runner
-/// (a dynamic body moved forward by its transform every frame) and 20 small dynamic boxes tumbling about.
+/// (a dynamic body moved forward by its transform every frame) and 20 small dynamic boxes tumbling about. The anchor
+/// is the same world in Jitter2 directly, doing the same work by hand: every moving body's trigger overlaps found by
+/// a bounding-box query after each step, entries counted against the previous step's.
 /// </summary>
 public sealed class PhysicsStepBenchmark : IBenchmark
 {
     public string Name => "physics-step";
-    public string Description => "physics step, 600 still boxes + 50 triggers + runner + 20 small bodies (us/step, bytes/step)";
+    public string Description => "physics step of a level-sized world against raw Jitter2 with the same world (us/step, bytes/step, ratio)";
+
+    private const float Dt = 0.02f;
+    private const int Steps = 3000, Rounds = 5;
 
     private sealed class Counter : Behaviour
     {
@@ -20,11 +30,34 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         protected internal override void OnTriggerEnter(Collider other) => Entries++;
     }
 
+    // The runner's path: back and forth along the track, so it keeps crossing gates.
+    private static float RunnerZ(int step) => 2 + 190 * Mathx.PingPong(step * 2.5f * Dt / 190f, 1f);
+
     public void Run(string[] args)
     {
+        var ours = new List<double>();
+        var raw = new List<double>();
+        long ourBytes = 0, rawBytes = 0;
+        int ourEntries = 0, rawEntries = 0;
+        // Interleaved rounds, so both see the same machine load.
+        for (int round = 0; round < Rounds; round++)
+        {
+            ours.AddRange(Ours(out var bytes, out ourEntries));
+            ourBytes += bytes;
+            raw.AddRange(Raw(out var rawAllocated, out rawEntries));
+            rawBytes += rawAllocated;
+        }
+        var o = Stats.Of(ours);
+        var r = Stats.Of(raw);
+        Console.WriteLine($"trigger entries per round: ours={ourEntries} raw={rawEntries}");
+        Console.WriteLine($"ours us/step median={o.Median:F1} p99={o.P99:F1} max={o.Max:F1} bytes/step={(double)ourBytes / ours.Count:F1}");
+        Console.WriteLine($"raw  us/step median={r.Median:F1} p99={r.P99:F1} max={r.Max:F1} bytes/step={(double)rawBytes / raw.Count:F1}");
+        Console.WriteLine($"ratio median={o.Median / r.Median:F2}x p99={o.P99 / r.P99:F2}x (goal <= 1.2x)");
+    }
+
+    private static double[] Ours(out long allocated, out int entries)
+    {
         using var host = new HeadlessHost();
-        const float dt = 0.02f;
-        // Track: 3 tiles wide, 200 long.
         for (int z = 0; z < 200; z++)
         for (int x = -1; x <= 1; x++)
         {
@@ -57,27 +90,115 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         }
 
         var physics = PhysicsSystem.Current;
-        host.RunFrames(50, dt); // settle, warm up
-        const int steps = 3000;
-        var samples = new double[steps];
+        host.RunFrames(50, Dt); // settle
+        var samples = new double[Steps];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < Steps; i++)
         {
             var p = runner.Transform.Position;
-            // Back and forth along the track so it keeps crossing gates.
-            float z = 2 + 190 * Mathx.PingPong(i * 2.5f * dt / 190f, 1f);
-            runner.Transform.Position = new Vector3(p.X, p.Y, z);
+            runner.Transform.Position = new Vector3(p.X, p.Y, RunnerZ(i));
             if (i % 100 == 0) chips[i / 100 % chips.Count].AddForce(new Vector3(0, 3, 1), ForceMode.Impulse);
             sw.Restart();
-            physics.FixedStep(dt);
+            physics.FixedStep(Dt);
             samples[i] = sw.Elapsed.TotalMicroseconds;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        Console.WriteLine($"bodies={physics.BodyCount} colliders={physics.ColliderCount} steps={steps} trigger entries={counter.Entries}");
-        Console.WriteLine($"us/step median={samples[steps / 2]:F1} p99={samples[steps * 99 / 100]:F1} max={samples[^1]:F1}");
-        Console.WriteLine($"bytes/step={(double)allocated / steps:F1}");
-        Console.WriteLine($"runner y={runner.Transform.Position.Y:F3} (rests on the track at 0.5)");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        entries = counter.Entries;
+        return samples;
+    }
+
+    /// <summary>Trigger volumes make no contacts, as in the engine.</summary>
+    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            !(a is RigidBodyShape sa && triggers.Contains(sa)) && !(b is RigidBodyShape sb && triggers.Contains(sb));
+    }
+
+    private static double[] Raw(out long allocated, out int entries)
+    {
+        var triggers = new HashSet<RigidBodyShape>(ReferenceEqualityComparer.Instance);
+        var world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = new TriggerFilter(triggers) };
+        RigidBody Still(JVector position, RigidBodyShape shape)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(shape);
+            body.Position = position;
+            body.MotionType = MotionType.Static;
+            return body;
+        }
+        for (int z = 0; z < 200; z++)
+        for (int x = -1; x <= 1; x++)
+            Still(new JVector(x, -0.1f, z), new BoxShape(1, 0.2f, 1));
+        for (int i = 0; i < 50; i++)
+        {
+            var shape = new BoxShape(3, 1, 0.1f);
+            triggers.Add(shape);
+            Still(new JVector(0, 0.5f, 4 + i * 4), shape);
+        }
+        var runner = world.CreateRigidBody();
+        var runnerShape = new BoxShape(1);
+        runner.AddShape(runnerShape);
+        runner.Position = new JVector(0, 0.5f, 0);
+        runner.AllowedMotion = Rigidbody.ToMotionAxes(RigidbodyConstraints.FreezeRotation);
+        runner.SetMassInertia(1f);
+        var chips = new List<RigidBody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var chip = world.CreateRigidBody();
+            chip.AddShape(new BoxShape(0.3f));
+            chip.Position = new JVector(-1 + (i % 3), 1 + i * 0.3f, 2 + i * 5);
+            chip.SetMassInertia(1f); // the engine's default mass
+            chips.Add(chip);
+        }
+        for (int i = 0; i < 50; i++) world.Step(Dt, multiThread: false);
+
+        var moving = new List<RigidBody>(chips) { runner };
+        var inside = moving.Select(_ => new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance)).ToArray();
+        var now = new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance);
+        var found = new List<IDynamicTreeProxy>(16);
+        entries = 0;
+        var samples = new double[Steps];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Steps; i++)
+        {
+            var p = runner.Position;
+            runner.Position = new JVector(p.X, p.Y, RunnerZ(i));
+            if (i % 100 == 0) chips[i / 100 % chips.Count].ApplyImpulse(new JVector(0, 3, 1), true);
+            sw.Restart();
+            world.Step(Dt, multiThread: false);
+            for (int b = 0; b < moving.Count; b++)
+            {
+                var shape = moving[b].Shapes[0];
+                var box = shape.WorldBoundingBox;
+                found.Clear();
+                now.Clear();
+                world.DynamicTree.Query(found, box);
+                foreach (var proxy in found)
+                {
+                    if (proxy is not RigidBodyShape s || !triggers.Contains(s)) continue;
+                    if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+                    now.Add(proxy);
+                    if (!inside[b].Contains(proxy) && ReferenceEquals(moving[b], runner)) entries++;
+                }
+                (inside[b], now) = (now, inside[b]);
+            }
+            samples[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.Dispose();
+        return samples;
+    }
+}
+
+/// <summary>Median, 99th percentile and worst of a set of samples.</summary>
+public readonly record struct Stats(double Median, double P99, double Max)
+{
+    public static Stats Of(IEnumerable<double> samples)
+    {
+        var s = samples.ToArray();
+        Array.Sort(s);
+        return s.Length == 0 ? default : new Stats(s[s.Length / 2], s[Math.Min(s.Length - 1, s.Length * 99 / 100)], s[^1]);
     }
 }

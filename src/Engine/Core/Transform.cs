@@ -242,10 +242,19 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    // Colliders placed by this transform, told when it moves so the physics visits only what moved.
+    private List<Collider>? colliders;
+
+    internal void AddCollider(Collider c) => (colliders ??= new List<Collider>(1)).Add(c);
+
+    internal void RemoveCollider(Collider c) => colliders?.Remove(c);
+
     private void MarkDirty()
     {
         worldDirty = true;
         Version++;
+        if (colliders is not null)
+            for (int i = 0; i < colliders.Count; i++) colliders[i].TransformMoved();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }

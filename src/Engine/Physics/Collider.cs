@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     internal Vector3 LocalOffset;
     internal Quaternion LocalRotation = Quaternion.Identity;
     internal Vector3 HalfExtents;
+    internal bool QueuedToSync;
 
     public bool IsTrigger
     {
@@ -55,6 +56,8 @@ public abstract class Collider : Behaviour
         System?.ColliderChanged(this);
     }
 
+    internal void TransformMoved() => System?.ColliderMoved(this);
+
     internal Obb WorldBox()
     {
         var body = Handle!.Body;
@@ -83,6 +86,7 @@ public abstract class Collider : Behaviour
         Shape = null;
         SyncedVersion = -1;
         ShapeDirty = true;
+        QueuedToSync = false;
     }
 }
 

@@ -24,7 +24,8 @@ internal sealed class BodyHandle(RigidBody body, Rigidbody? owner)
 }
 
 /// <summary>
-/// The physics world of a runtime. Each fixed step: transforms that moved are pushed into their bodies, the world
+/// The physics world of a runtime. Each fixed step: transforms that moved are pushed into their bodies (colliders
+/// report their own moves, so a still level costs nothing), the world
 /// steps once, dynamic bodies write their pose back to their transforms, and trigger overlaps are compared with the
 /// previous step's to raise enter and exit hooks on this thread. Trigger and layer-ignored pairs never make contacts.
 /// </summary>
@@ -35,6 +36,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private readonly World world;
     private readonly List<BodyHandle> bodies = new();
     private readonly List<Collider> colliders = new();
+    private readonly List<Collider> moved = new();
+    private bool pulling;
     private readonly TriggerTracker triggers = new();
     private readonly List<IDynamicTreeProxy> queryBuffer = new(64);
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -172,6 +175,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         c.Shape ??= new ColliderShape(c);
         c.Handle = handle;
+        c.Transform.AddCollider(c);
         handle.Colliders.Add(c);
         handle.Body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
         SyncCollider(c, force: true);
@@ -183,6 +187,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         handle.Body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         handle.Colliders.Remove(c);
         c.Handle = null;
+        c.Transform.RemoveCollider(c);
         if (handle.Owner is null) world.Remove(handle.Body);
         else handle.UpdateMass();
     }
@@ -226,6 +231,15 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.ShapeDirty = false;
     }
 
+    /// <summary>A collider's transform moved: it is brought in line at the start of the next step.</summary>
+    public void ColliderMoved(Collider c)
+    {
+        // What the step itself writes back is already in line.
+        if (pulling || c.QueuedToSync || c.Handle is null) return;
+        c.QueuedToSync = true;
+        moved.Add(c);
+    }
+
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
 
     private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-7f;
@@ -255,10 +269,29 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             handle.Body.Orientation = t.Rotation.ToJ();
             rb.WrittenVersion = t.Version;
         }
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], force: false);
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.QueuedToSync = false;
+            if (c.Handle is not null) SyncCollider(c, force: false);
+        }
+        moved.Clear();
     }
 
     private void PullTransforms()
+    {
+        pulling = true;
+        try
+        {
+            PullBodies();
+        }
+        finally
+        {
+            pulling = false;
+        }
+    }
+
+    private void PullBodies()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -347,6 +380,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.Owner.System = null;
         }
         colliders.Clear();
+        moved.Clear();
         bodies.Clear();
         world.Dispose();
     }

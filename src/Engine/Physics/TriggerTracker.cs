@@ -90,21 +90,24 @@ internal sealed class TriggerTracker
 
     private void Collect(Collider source, DynamicTree tree, LayerMatrix matrix)
     {
-        var box = source.WorldBox();
-        box.Bounds(out var min, out var max);
-        var bounds = new JBoundingBox(min.ToJ(), max.ToJ());
+        // The physics keeps every shape's world box up to date; only boxes that meet get the exact turned-box test.
+        var bounds = source.Shape!.WorldBoundingBox;
         candidates.Clear();
         tree.Query(candidates, bounds);
         int sourceLayer = source.GameObject.Layer;
+        Obb box = default;
+        bool measured = false;
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not ColliderShape shape) continue;
             var other = shape.Collider;
             if (ReferenceEquals(other, source) || ReferenceEquals(other.Handle, source.Handle) || other.Handle is null) continue;
             if (!source.IsTrigger && !other.IsTrigger) continue;
+            if (JBoundingBox.Disjoint(bounds, shape.WorldBoundingBox)) continue;
             if (!matrix.Collides(sourceLayer, other.GameObject.Layer)) continue;
             var pair = new ColliderPair(source, other);
             if (current.Contains(pair)) continue;
+            if (!measured) { box = source.WorldBox(); measured = true; }
             if (Obb.Overlap(box, other.WorldBox())) current.Add(pair);
         }
         candidates.Clear();

@@ -272,6 +272,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Still_colliders_follow_moves_of_their_own_and_of_any_object_above_them_and_nothing_else_changes()
+    {
+        using var host = new HeadlessHost();
+        var group = new GameObject("group");
+        var middle = new GameObject("middle");
+        middle.Transform.SetParent(group.Transform, false);
+        var post = Box("post", Vector3.Zero, Vector3.One);
+        post.Transform.SetParent(middle.Transform, false);
+        var other = Box("other", new Vector3(0, 0, 10), Vector3.One);
+        host.Step(Step);
+        bool Hits(float x) => Engine.Physics.Raycast(new Vector3(x, 0, -5), Vector3.UnitZ, out var hit, 20f) && hit.Collider.GameObject == post;
+
+        Assert.True(Hits(0));
+        group.Transform.Position = new Vector3(5, 0, 0);
+        host.Step(Step);
+        Assert.False(Hits(0));
+        Assert.True(Hits(5));
+        middle.Transform.LocalPosition = new Vector3(-2, 0, 0);
+        post.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        host.Step(Step);
+        Assert.True(Hits(2));
+        // A collider switched off right after it moved takes no part; the one never moved stays where it was.
+        post.Transform.Position = new Vector3(-8, 0, 0);
+        post.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Step(Step);
+        Assert.False(Hits(-8));
+        Assert.False(Hits(2));
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var otherHit, 20f) && otherHit.Collider.GameObject == other);
+    }
+
+    [Fact]
     public void A_stretched_body_has_a_stretched_box()
     {
         using var host = new HeadlessHost();
