@@ -87,6 +87,14 @@ public sealed class MainMenuLayer : Behaviour
         // Only a tap on the menu's own free area counts: not on a button or popup, and not on nothing at all.
         if (EventSystem.RaycastTopmost(EventSystem.PointerPosition) != GameObject) return;
         started = true;
+        StartCoroutine(startWhenLevelStands());
+    }
+
+    // A tap that comes before the level is built starts the run once it stands, not into an empty sky.
+    private IEnumerator startWhenLevelStands()
+    {
+        var container = FindObjectOfType<LevelContainer>();
+        while (container.IsAlive() && !container.IsLoaded) yield return null;
         NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_START);
     }
 

@@ -167,19 +167,15 @@ public sealed class ShopLayer : Behaviour
                 candidates.Add(item.itemTag);
         if (candidates.Count == 0) yield break;
 
-        ReqContainer<ReqQuery>? query = null;
-        var queried = false;
-        QuollaOstraSDK.Instance.QueryData(DIAMONDS_KEY, answer =>
-        {
-            query = answer;
-            queried = true;
-        });
-        yield return new WaitUntil(() => queried);
+        var client = QuollaOstraSDK.Instance;
+        var query = new Reply<ReqContainer<ReqQuery>?>();
+        client.QueryData(DIAMONDS_KEY, query.Answer);
+        yield return query.Wait(client.ReplyBound, "diamond balance");
         float balance = 0;
-        if (query is not null)
+        if (query.Value is { } read)
         {
-            if (query.code != ReqCode.Success) toast(query.msgEn);
-            else if (tryParse(query.data.value, out var read)) balance = read;
+            if (read.code != ReqCode.Success) toast(read.msgEn);
+            else if (tryParse(read.data.value, out var amount)) balance = amount;
         }
         if (balance < UNLOCK_PRICE) yield break;
 
@@ -190,24 +186,25 @@ public sealed class ShopLayer : Behaviour
         var actorId = candidates[Random.Shared.Next(candidates.Count)];
         unlocking.Add(actorId);
         var paid = false;
-        var answered = false;
-        QuollaOstraSDK.Instance.SyncData(DIAMONDS_KEY, -UNLOCK_PRICE, UNLOCK_SOURCE_PREFIX + actorId, answer =>
+        var payment = new Reply<ReqContainer<ReqSync>?>();
+        client.SyncData(DIAMONDS_KEY, -UNLOCK_PRICE, UNLOCK_SOURCE_PREFIX + actorId, answer =>
         {
-            answered = true;
-            if (answer is null || answer.code != ReqCode.Success)
+            payment.Answer(answer);
+            if (!answer.IsSuccess())
             {
                 unlocking.Remove(actorId);
                 if (answer is not null) toast(answer.msgEn);
                 return;
             }
-            // The diamonds are spent: the actor is the player's even if the shop has been closed meanwhile.
+            // The diamonds are spent: the actor is the player's even if the shop has been closed or stopped waiting
+            // meanwhile.
             paid = true;
             ItemService.Instance.UnlockActor(actorId);
             unlocking.Remove(actorId);
             // Like every change of the balance, this one is announced so that the balance widgets read it again.
             Diamonds.onUpdateValue?.Invoke();
         });
-        yield return new WaitUntil(() => answered);
+        yield return payment.Wait(client.ReplyBound, "diamond payment");
         if (!paid) yield break;
 
         foreach (var item in Entries())

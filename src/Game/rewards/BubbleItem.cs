@@ -94,7 +94,7 @@ public sealed class BubbleItem : Behaviour, IPointerClickHandler
 
     private void paid(ReqContainer<QuollaOstraSDK.ReqBubble>? answer)
     {
-        if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+        if (!answer.IsSuccess() || !this.IsAlive()) return;
         var reward = answer.data.get;
         init(answer.data.new_bubble.chip_id);
         Transform.LocalScale = Vector3.Zero;

@@ -19,20 +19,29 @@ public sealed class Cash : Behaviour, IPointerClickHandler
     /// <summary>Raised (when it has handlers: <c>Cash.onUpdateValue?.Invoke()</c>) after the server accepted a cash change.</summary>
     public static Action? onUpdateValue;
 
+    private QuollaOstraSDK? client;
+
     protected override void Awake()
     {
         onUpdateValue += updateValue;
+        // A login that ends after the first read (or after its wait gave up) is followed by a read with the user.
+        client = QuollaOstraSDK.Instance;
+        client.LoggedIn += updateValue;
         updateValue();
     }
 
-    protected override void OnDestroy() => onUpdateValue -= updateValue;
+    protected override void OnDestroy()
+    {
+        onUpdateValue -= updateValue;
+        if (client.IsAlive()) client.LoggedIn -= updateValue;
+    }
 
     /// <summary>Reads the balance and shows it to the cent; a failed read keeps the text shown so far.</summary>
     public void updateValue()
     {
         QuollaOstraSDK.Instance.QueryData(DATA_KEY, reply =>
         {
-            if (reply is null || reply.code != ReqCode.Success || !content.IsAlive()) return;
+            if (!reply.IsSuccess() || !content.IsAlive()) return;
             if (BalanceText.TryCash(reply.data.value, out var shown)) content!.Value = shown;
         });
     }

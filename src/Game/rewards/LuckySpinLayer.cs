@@ -3,6 +3,7 @@ using OstraSDK;
 using Squish.Engine;
 using Squish.Engine.Tweens;
 using Squish.Engine.UI;
+using Vantor;
 
 /// <summary>
 /// The lucky spin: a ring of prize slots. Each spin costs one rewarded video; the reward server draws the prize
@@ -106,17 +107,13 @@ public sealed class LuckySpinLayer : Behaviour
             yield break;
         }
 
-        ReqContainer<QuollaOstraSDK.ReqLuckySpin>? answer = null;
-        var answered = false;
-        QuollaOstraSDK.Instance.GetLuckySpin(a =>
-        {
-            answer = a;
-            answered = true;
-        });
-        yield return new WaitUntil(() => answered);
+        var client = QuollaOstraSDK.Instance;
+        var draw = new Reply<ReqContainer<QuollaOstraSDK.ReqLuckySpin>?>();
+        client.GetLuckySpin(draw.Answer);
+        yield return draw.Wait(client.ReplyBound, "lucky spin");
         float count = 0;
         var target = -1;
-        if (answer is { code: ReqCode.Success })
+        if (draw.Value is { code: ReqCode.Success } answer)
         {
             count = answer.data.prize_num;
             target = slotOf(answer.data.chip_id);

@@ -29,6 +29,8 @@ public sealed class PrizeCenterLayer : Behaviour
     public readonly List<BubbleItem> bubbleItems = new();
     public readonly List<PrizeItem> prizeItems = new();
 
+    private bool closing;
+
     protected override void Awake()
     {
         this.InjectField(true);
@@ -53,14 +55,19 @@ public sealed class PrizeCenterLayer : Behaviour
         AwardLayer.onSuccess += init;
     }
 
-    protected override void OnDisable() => AwardLayer.onSuccess -= init;
+    protected override void OnDisable()
+    {
+        AwardLayer.onSuccess -= init;
+        // A close being awaited ends with the popup.
+        closing = false;
+    }
 
     /// <summary>Asks the server for the prize center and refreshes the rows and the bubble slots.</summary>
     public void init() => QuollaOstraSDK.Instance.GetPrizeCenter(refresh);
 
     private void refresh(ReqContainer<QuollaOstraSDK.ReqPrizeCenter>? answer)
     {
-        if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+        if (!answer.IsSuccess() || !this.IsAlive()) return;
         fillRows(answer.data.my_prize);
         fillBubbles(answer.data.bubble_list);
     }
@@ -107,19 +114,31 @@ public sealed class PrizeCenterLayer : Behaviour
         }
     }
 
-    // While bubbles are on offer, closing first points the player at them.
-    private void OnButtonClose() => QuollaOstraSDK.Instance.GetPrizeCenter(answer =>
+    // While bubbles are on offer, closing first points the player at them. Without an answer in time the popup
+    // just closes; a second press while the answer is awaited does nothing more.
+    private void OnButtonClose()
     {
-        if (!this.IsAlive()) return;
-        if (answer is not null && answer.code == ReqCode.Success && firstOffered(answer.data.bubble_list) is { } chipId
+        if (closing) return;
+        closing = true;
+        StartCoroutine(close());
+    }
+
+    private System.Collections.IEnumerator close()
+    {
+        var client = QuollaOstraSDK.Instance;
+        var center = new Reply<ReqContainer<QuollaOstraSDK.ReqPrizeCenter>?>();
+        client.GetPrizeCenter(center.Answer);
+        yield return center.Wait(client.ReplyBound, "prize center");
+        closing = false;
+        if (center.Value is { code: ReqCode.Success } answer && firstOffered(answer.data.bubble_list) is { } chipId
             && puzzlesMoreTipsLayer.IsAlive() && puzzlesMoreTipsLayer.GetComponent<PuzzlesMoreTipsLayer>() is { } tips)
         {
             tips.init(chipId);
             puzzlesMoreTipsLayer.SetActive(true);
-            return;
+            yield break;
         }
         GameObject.SetActive(false);
-    });
+    }
 
     private static int? firstOffered(QuollaOstraSDK.Bubble[]? bubbles)
     {

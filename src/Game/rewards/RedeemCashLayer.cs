@@ -43,12 +43,12 @@ public sealed class RedeemCashLayer : Behaviour
         var client = QuollaOstraSDK.Instance;
         client.QueryData(Cash.DATA_KEY, answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success || !balance.IsAlive()) return;
+            if (!answer.IsSuccess() || !balance.IsAlive()) return;
             balance.Value = string.Format(BALANCE, answer.data.value);
         });
         client.GetProducts(Cash.DATA_KEY, answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+            if (!answer.IsSuccess() || !this.IsAlive()) return;
             if (!Redemption.TryPayoutProduct(answer.data.list, out var product)) return;
             if (cash.IsAlive()) cash.Value = string.Format("{0}", product.name);
             cost = product.cost;
@@ -60,7 +60,7 @@ public sealed class RedeemCashLayer : Behaviour
 
     private void OnRedeem() => QuollaOstraSDK.Instance.QueryData(Cash.DATA_KEY, answer =>
     {
-        if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+        if (!answer.IsSuccess() || !this.IsAlive()) return;
         if (!Redemption.TryBalance(answer.data.value, out var held)) return;
         if (held < (decimal)cost)
         {

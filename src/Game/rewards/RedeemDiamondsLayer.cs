@@ -46,12 +46,12 @@ public sealed class RedeemDiamondsLayer : Behaviour
         var client = QuollaOstraSDK.Instance;
         client.QueryData(Diamonds.DATA_KEY, answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success || !balance.IsAlive()) return;
+            if (!answer.IsSuccess() || !balance.IsAlive()) return;
             if (BalanceText.TryDiamonds(answer.data.value, out var whole)) balance.Value = string.Format(BALANCE, whole);
         });
         client.GetProducts(Diamonds.DATA_KEY, answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+            if (!answer.IsSuccess() || !this.IsAlive()) return;
             if (!Redemption.TryPayoutProduct(answer.data.list, out var product)) return;
             if (cash.IsAlive()) cash.Value = string.Format("{0}", product.name);
             if (need.IsAlive()) need.Value = string.Format("{0}", product.cost);
@@ -64,7 +64,7 @@ public sealed class RedeemDiamondsLayer : Behaviour
 
     private void OnRedeem() => QuollaOstraSDK.Instance.QueryData(Diamonds.DATA_KEY, answer =>
     {
-        if (answer is null || answer.code != ReqCode.Success || !this.IsAlive()) return;
+        if (!answer.IsSuccess() || !this.IsAlive()) return;
         if (!Redemption.TryBalance(answer.data.value, out var held)) return;
         if (held < (decimal)cost)
         {

@@ -86,7 +86,7 @@ public sealed class SignInLayer : Behaviour
     /// <summary>Shows a sign list answer; none or an error code changes nothing.</summary>
     private void refresh(ReqContainer<QuollaOstraSDK.ReqSignList>? answer)
     {
-        if (answer is null || answer.code != ReqCode.Success) return;
+        if (!answer.IsSuccess()) return;
         var canSignIn = answer.data.can_sign_in;
         var signed = answer.data.sign_in_num;
         if (buttonSignIn.IsAlive()) buttonSignIn.Interactable = canSignIn;

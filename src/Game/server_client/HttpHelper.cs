@@ -7,10 +7,13 @@ namespace OstraSDK;
 /// <summary>The transport of the server client: routines that perform one transfer and hand back the body text.</summary>
 public static class HttpHelper
 {
-    /// <summary>A plain GET. Any failure, an error status included, is logged and gives none.</summary>
-    public static IEnumerator RequestGet(string url, Action<string?>? callback)
+    /// <summary>
+    /// A plain GET. Any failure, an error status or running past <paramref name="timeoutSeconds"/> (0: no bound)
+    /// included, is logged and gives none.
+    /// </summary>
+    public static IEnumerator RequestGet(string url, float timeoutSeconds, Action<string?>? callback)
     {
-        var request = Create(() => WebRequest.Get(url), url);
+        var request = Create(() => WebRequest.Get(url), url, timeoutSeconds);
         if (request is null)
         {
             callback?.Invoke(null);
@@ -32,12 +35,13 @@ public static class HttpHelper
     }
 
     /// <summary>
-    /// A POST of <paramref name="postData"/> as JSON. Only a failed connection gives none: the body of an error
-    /// status is handed on like any answer.
+    /// A POST of <paramref name="postData"/> as JSON. Only a failed connection, running past
+    /// <paramref name="timeoutSeconds"/> (0: no bound) included, gives none: the body of an error status is handed
+    /// on like any answer.
     /// </summary>
-    public static IEnumerator RequestPost(string url, string postData, Action<string?>? callback)
+    public static IEnumerator RequestPost(string url, string postData, float timeoutSeconds, Action<string?>? callback)
     {
-        var request = Create(() => WebRequest.Post(url, postData ?? "", "application/json"), url);
+        var request = Create(() => WebRequest.Post(url, postData ?? "", "application/json"), url, timeoutSeconds);
         if (request is null)
         {
             callback?.Invoke(null);
@@ -59,9 +63,9 @@ public static class HttpHelper
     }
 
     /// <summary>A picture download; none when the connection fails or the answer is no picture.</summary>
-    public static IEnumerator RequestTexture(string url, Action<Texture?>? callback)
+    public static IEnumerator RequestTexture(string url, float timeoutSeconds, Action<Texture?>? callback)
     {
-        var request = Create(() => WebRequest.GetTexture(url), url);
+        var request = Create(() => WebRequest.GetTexture(url), url, timeoutSeconds);
         if (request is null)
         {
             callback?.Invoke(null);
@@ -77,11 +81,13 @@ public static class HttpHelper
     }
 
     // An address that is no web address fails like a transfer without a connection.
-    private static WebRequest? Create(Func<WebRequest> make, string url)
+    private static WebRequest? Create(Func<WebRequest> make, string url, float timeoutSeconds)
     {
         try
         {
-            return make();
+            var request = make();
+            request.TimeoutSeconds = timeoutSeconds;
+            return request;
         }
         catch (ArgumentException)
         {

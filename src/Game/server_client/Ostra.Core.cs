@@ -10,10 +10,13 @@ namespace OstraSDK;
 /// A concrete client derives from it once, naming itself as <typeparamref name="T"/>; each concrete client has its
 /// own instance, login state and clock offset, and all of them share the stored user id.
 /// </summary>
-public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
+public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostra<T>, new()
 {
     public const string USER_ID_KEY = "zt_userid";
     public const string UPDATE_NOTICE = "There is a new update now, please update!";
+
+    /// <summary>Seconds a request that speaks for the user waits for a running login sequence before it goes as it is.</summary>
+    public const float LOGIN_WAIT = 5f;
 
     private static readonly string[] ReservedKeys = ["timestamp", "appKey", "version", "userId", "sign"];
 
@@ -45,6 +48,28 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
 
     /// <summary>Base address every request path is appended to, as it stands.</summary>
     public string apiHost = "";
+
+    /// <summary>Seconds one transfer may take; a transfer that takes longer answers as failed (none).</summary>
+    public float timeoutSeconds = OstraSettings.DefaultTimeoutSeconds;
+
+    // From the moment a login sequence is due until it has ended: requests that need a user wait meanwhile.
+    private bool _loginDue;
+    private bool _registering;
+
+    /// <summary>True while a login sequence is due or running.</summary>
+    public bool IsLoggingIn => _loginDue;
+
+    /// <summary>True while this client's registration request is on its way.</summary>
+    public bool IsRegistering => _registering;
+
+    /// <summary>Raised after every successful login answer, so screens can read what depends on the user again.</summary>
+    public event Action? LoggedIn;
+
+    /// <summary>
+    /// The longest a screen waits for one answer of this client: the wait for a running login, the transfer's own
+    /// bound, and a second of slack. The transfer bound answers first; this one only catches what it cannot.
+    /// </summary>
+    public float ReplyBound => LOGIN_WAIT + timeoutSeconds + 1f;
 
     protected static T? _instance;
 
@@ -93,6 +118,14 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
         autoLogin = autoLogin && settings.AutoLogin;
         if (apiHost.Length == 0)
             apiHost = settings.BaseUrl;
+        timeoutSeconds = settings.TimeoutSeconds;
+        _loginDue = autoLogin;
+        // A client placed in a scene is the instance, and like a made one it lives for the whole process.
+        if (!_instance.IsAlive())
+        {
+            _instance = (T)this;
+            DontDestroyOnLoad(GameObject);
+        }
         if (appSecret.Length == 0)
             Log.Warning("{0}: no application secret is set ({1}); the server will refuse every request", GetType().Name, OstraSettings.AppSecretKey);
     }
@@ -222,7 +255,7 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
         if (debug)
             Log.Info("Get请求接口:{0}{1}, 参数:{2}", apiHost, path, string.IsNullOrEmpty(getParam) ? "Null" : getParam);
         var url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", apiHost, path, getParam);
-        return StartCoroutine(HttpHelper.RequestGet(url, text => Answer(path, text, "Get请求接口:{0}, 结果:{1}", callback)));
+        return StartCoroutine(HttpHelper.RequestGet(url, timeoutSeconds, text => Answer(path, text, "Get请求接口:{0}, 结果:{1}", callback)));
     }
 
     /// <summary>Sends a POST of <paramref name="postParam"/> to <paramref name="path"/>; the answer reaches <paramref name="callback"/> parsed, or as none.</summary>
@@ -231,7 +264,7 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
         if (debug)
             Log.Info("Post请求接口:{0}{1}, 参数:{2}", apiHost, path, string.IsNullOrEmpty(postParam) ? "Null" : postParam);
         var url = string.Format(CultureInfo.InvariantCulture, "{0}{1}", apiHost, path);
-        return StartCoroutine(HttpHelper.RequestPost(url, postParam, text => Answer(path, text, "Post请求接口:{0}, 结果:{1}", callback)));
+        return StartCoroutine(HttpHelper.RequestPost(url, postParam, timeoutSeconds, text => Answer(path, text, "Post请求接口:{0}, 结果:{1}", callback)));
     }
 
     private void Answer<R>(string path, string? text, string logFormat, Action<ReqContainer<R>?>? callback) where R : struct
@@ -250,7 +283,7 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
     public Coroutine SyncTime() =>
         requestGet<ReqTime>("/api/extApi/time", BuildRequestData(null, false), answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success)
+            if (!answer.IsSuccess())
                 return;
             if (long.TryParse(answer.data.timestamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var serverTime))
                 timediff = serverTime - GetTimestamp();
@@ -266,8 +299,10 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
             UserId = stored;
             return null;
         }
+        _registering = true;
         return requestPost<ReqRegister>("/api/extApi/sign/register", BuildRequestData(data, true), answer =>
         {
+            _registering = false;
             if (answer is null)
                 return;
             if (answer.code != ReqCode.Success)
@@ -305,6 +340,7 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
             isBlock = d.isBlock;
             hasFilledInviteCode = d.hasFilledInviteCode;
             isCloseGlobalDraw = d.isCloseGlobalDraw;
+            LoggedIn?.Invoke();
             if (!string.IsNullOrEmpty(d.forceVersion) && d.forceVersion != Application.Version)
             {
                 Toast.Show(UPDATE_NOTICE, Toast.LENGTH_LONG);
@@ -313,21 +349,72 @@ public abstract partial class Ostra<T> : Behaviour where T : Ostra<T>, new()
             }
         });
 
-    /// <summary>The login sequence: time sync, registration, login, each after the previous one, whatever its outcome.</summary>
+    /// <summary>
+    /// The login sequence: time sync, registration, login, each after the previous one, whatever its outcome.
+    /// Requests that need a user wait while it runs. Clients that share a holder share one account: while another
+    /// of them registers, this one waits and then takes the id it stored.
+    /// </summary>
     public IEnumerator WaitForLogin(float timeout)
     {
-        UserId = null;
-        yield return SyncTime();
-        var register = TryRegister(null);
-        if (register is not null)
-            yield return register;
-        else
+        _loginDue = true;
+        try
+        {
+            UserId = null;
+            yield return SyncTime();
+            while (siblingRegistering())
+                yield return null;
+            var register = TryRegister(null);
+            if (register is not null)
+                yield return register;
+            else
+                yield return null;
+            yield return Login(null);
+        }
+        finally
+        {
+            _loginDue = false;
+            _registering = false;
+        }
+    }
+
+    private bool siblingRegistering()
+    {
+        foreach (var client in GameObject.GetComponents<IServerClient>())
+            if (!ReferenceEquals(client, this) && client.IsRegistering)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Sends a request that speaks for the user. While a login sequence is due or running it waits for its end, at
+    /// most <see cref="LOGIN_WAIT"/> seconds, so that the request carries the user id; then it goes as it is.
+    /// </summary>
+    protected void sendAsUser(Action send)
+    {
+        if (!_loginDue)
+        {
+            send();
+            return;
+        }
+        StartCoroutine(afterLogin(send));
+    }
+
+    private IEnumerator afterLogin(Action send)
+    {
+        var until = Time.UnscaledTime + LOGIN_WAIT;
+        while (_loginDue && Time.UnscaledTime < until)
             yield return null;
-        yield return Login(null);
+        send();
     }
 
     private static List<KeyValuePair<string, object>>? UniqueIdData(string? uniqueId) =>
         uniqueId is null ? null : [new("uniqueId", uniqueId)];
 
     protected void RaiseFilledInviteCode() => OnFilledInviteCode?.Invoke();
+}
+
+/// <summary>What clients of different kinds on one holder can see of each other.</summary>
+public interface IServerClient
+{
+    bool IsRegistering { get; }
 }

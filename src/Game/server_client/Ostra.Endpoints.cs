@@ -20,41 +20,41 @@ public abstract partial class Ostra<T>
     public void SyncData(string key, float value, string source, Action<ReqContainer<ReqSync>?>? callback)
     {
         var data = Data(("dataKey", key), ("value", Math.Abs(value)), ("source", source), ("type", value > 0 ? "increase" : "decrease"));
-        requestPost("/api/extApi/sign/user/data/change", BuildRequestData(data, true), callback);
+        sendAsUser(() => requestPost("/api/extApi/sign/user/data/change", BuildRequestData(data, true), callback));
     }
 
     public void QueryData(string key, Action<ReqContainer<ReqQuery>?>? callback) =>
-        requestGet("/api/extApi/sign/user/data/query", BuildRequestData(Data(("dataKey", key)), false), callback);
+        sendAsUser(() => requestGet("/api/extApi/sign/user/data/query", BuildRequestData(Data(("dataKey", key)), false), callback));
 
     /// <summary>Enters an invite code; a success marks the code as filled in and raises <see cref="OnFilledInviteCode"/>.</summary>
     public void Invite(string fromInviteCode, Action<ReqContainer<ReqInvite>?>? callback) =>
-        requestPost<ReqInvite>("/api/extApi/h5/invite", BuildRequestData(Data(("fromInviteCode", fromInviteCode)), true), answer =>
+        sendAsUser(() => requestPost<ReqInvite>("/api/extApi/h5/invite", BuildRequestData(Data(("fromInviteCode", fromInviteCode)), true), answer =>
         {
-            if (answer is not null && answer.code == ReqCode.Success)
+            if (answer.IsSuccess())
             {
                 hasFilledInviteCode = true;
                 RaiseFilledInviteCode();
             }
             callback?.Invoke(answer);
-        });
+        }));
 
     public void Withdraw(int productId, int countryId, string phone, string email, Action<ReqContainer<ReqWithdraw>?>? callback)
     {
         var data = Data(("productId", productId), ("countryId", countryId), ("phone", phone ?? ""), ("email", email ?? ""));
-        requestPost("/api/extApi/h5/withdraw", BuildRequestData(data, true), callback);
+        sendAsUser(() => requestPost("/api/extApi/h5/withdraw", BuildRequestData(data, true), callback));
     }
 
     public void GetCountries(Action<ReqContainer<ReqCountries>?>? callback) =>
-        requestGet("/api/extApi/h5/countries", BuildRequestData(null, false), callback);
+        sendAsUser(() => requestGet("/api/extApi/h5/countries", BuildRequestData(null, false), callback));
 
     public void GetProducts(string dataKey, Action<ReqContainer<ReqProducts>?>? callback) =>
-        requestGet("/api/extApi/h5/products", BuildRequestData(Data(("dataKey", dataKey)), false), callback);
+        sendAsUser(() => requestGet("/api/extApi/h5/products", BuildRequestData(Data(("dataKey", dataKey)), false), callback));
 
     public void GetUserInfo(Action<ReqContainer<ReqUserInfo>?>? callback) =>
-        requestGet("/api/extApi/h5/userInfo", BuildRequestData(null, false), callback);
+        sendAsUser(() => requestGet("/api/extApi/h5/userInfo", BuildRequestData(null, false), callback));
 
     public void GetAds(Action<ReqContainer<ReqAds>?>? callback) =>
-        requestPost("/api/extApi/new/switchAds", BuildRequestData(null, true), callback);
+        sendAsUser(() => requestPost("/api/extApi/new/switchAds", BuildRequestData(null, true), callback));
 
     /// <summary>The cross-promotion slots of a position; a position answered successfully once is answered from memory at once.</summary>
     public void GetMutualPush(string position, Action<ReqContainer<ReqMutualPush>?>? callback)
@@ -64,25 +64,25 @@ public abstract partial class Ostra<T>
             callback?.Invoke(cached);
             return;
         }
-        requestPost<ReqMutualPush>("/api/extApi/new/mutualPush", BuildRequestData(Data(("position", position)), true), answer =>
+        sendAsUser(() => requestPost<ReqMutualPush>("/api/extApi/new/mutualPush", BuildRequestData(Data(("position", position)), true), answer =>
         {
-            if (answer is not null && answer.code == ReqCode.Success)
+            if (answer.IsSuccess())
                 _PositionCache[position] = answer;
             callback?.Invoke(answer);
-        });
+        }));
     }
 
     public void GetMutualPushCount(int mp_id, string type, int num, Action<ReqContainer<ReqMutualPushCount>?>? callback) =>
-        requestPost("/api/extApi/new/mutualPushCount", BuildRequestData(Data(("mp_id", mp_id), ("type", type), ("num", num)), true), callback);
+        sendAsUser(() => requestPost("/api/extApi/new/mutualPushCount", BuildRequestData(Data(("mp_id", mp_id), ("type", type), ("num", num)), true), callback));
 
     public void SetSourceChannel(string uniqueKey, Action<ReqContainer<ReqSourceChannel>?>? callback) =>
-        requestPost("/api/extApi/new/sourceChannelsCount", BuildRequestData(Data(("uniqueKey", uniqueKey)), true), callback);
+        sendAsUser(() => requestPost("/api/extApi/new/sourceChannelsCount", BuildRequestData(Data(("uniqueKey", uniqueKey)), true), callback));
 
     /// <summary>Downloaded pictures by address, for <see cref="GetSpriteByCache"/>; never cleared.</summary>
     public readonly Dictionary<string, Sprite> SpriteCache = new();
 
     /// <summary>Downloads a picture: none when the connection fails or the answer is no picture.</summary>
-    public IEnumerator GetTexture2D(string url, Action<Texture?>? callback) => HttpHelper.RequestTexture(url, callback);
+    public IEnumerator GetTexture2D(string url, Action<Texture?>? callback) => HttpHelper.RequestTexture(url, timeoutSeconds, callback);
 
     /// <summary>Downloads the picture at <paramref name="url"/> (always) and hands over a sprite of all of it, pivot at the lower-left corner.</summary>
     public void GetSprite(string url, Action<Sprite?>? callback) =>

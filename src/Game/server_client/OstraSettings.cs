@@ -17,6 +17,10 @@ public sealed class OstraSettings
     public const string DebugKey = "server.debug";
     public const string AutoLoginKey = "server.autoLogin";
     public const string ThumbprintKey = "server.certThumbprint";
+    public const string TimeoutKey = "server.timeoutSeconds";
+
+    /// <summary>Seconds one transfer may take unless the settings say otherwise.</summary>
+    public const float DefaultTimeoutSeconds = 10f;
 
     /// <summary>Where a standalone reward server listens by default.</summary>
     public const string DefaultBaseUrl = "https://127.0.0.1:5443";
@@ -28,6 +32,7 @@ public sealed class OstraSettings
     public bool Debug;
     public bool AutoLogin = true;
     public string? CertificateThumbprint;
+    public float TimeoutSeconds = DefaultTimeoutSeconds;
 
     public static OstraSettings Read()
     {
@@ -41,6 +46,7 @@ public sealed class OstraSettings
             Debug = Settings.GetBool(DebugKey, false),
             AutoLogin = Settings.GetBool(AutoLoginKey, true),
             CertificateThumbprint = Settings.GetString(ThumbprintKey) is { Length: > 0 } t ? t : null,
+            TimeoutSeconds = timeout(),
         };
     }
 
@@ -62,6 +68,15 @@ public sealed class OstraSettings
                 Log.Error("Setting {0} cannot be used for {1}: {2}", ThumbprintKey, address, e.Message);
             }
         }
+    }
+
+    // Every request is bounded: a bound that is no positive number of seconds is refused for the default.
+    private static float timeout()
+    {
+        var seconds = Settings.GetFloat(TimeoutKey, DefaultTimeoutSeconds);
+        if (float.IsFinite(seconds) && seconds > 0) return seconds;
+        Log.Warning("Setting {0} must be a positive number of seconds; using {1}", TimeoutKey, DefaultTimeoutSeconds);
+        return DefaultTimeoutSeconds;
     }
 
     // Request paths begin with "/", so a base address is kept without its trailing slash.

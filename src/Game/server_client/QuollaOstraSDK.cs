@@ -26,24 +26,24 @@ public sealed partial class QuollaOstraSDK : Ostra<QuollaOstraSDK>
     }
 
     public void GetSignList(Action<ReqContainer<ReqSignList>?>? callback) =>
-        requestPost("/api/trel/sign_in_list", BuildRequestData(null, true), callback);
+        sendAsUser(() => requestPost("/api/trel/sign_in_list", BuildRequestData(null, true), callback));
 
     public void GetSignIn(Action<ReqContainer<ReqSignIn>?>? callback) =>
-        requestPost("/api/trel/sign_in", BuildRequestData(null, true), callback);
+        sendAsUser(() => requestPost("/api/trel/sign_in", BuildRequestData(null, true), callback));
 
     public void GetLuckySpin(Action<ReqContainer<ReqLuckySpin>?>? callback) =>
-        requestPost("/api/trel/lucky_spin", BuildRequestData(null, true), callback);
+        sendAsUser(() => requestPost("/api/trel/lucky_spin", BuildRequestData(null, true), callback));
 
     public void GetPrizeCenter(Action<ReqContainer<ReqPrizeCenter>?>? callback) =>
-        requestPost("/api/trel/prize_center", BuildRequestData(null, true), callback);
+        sendAsUser(() => requestPost("/api/trel/prize_center", BuildRequestData(null, true), callback));
 
     /// <summary>Collects the bubble of <paramref name="chip_id"/>: the answer names the reward and the bubble in its place.</summary>
     public void GetBubble(int chip_id, Action<ReqContainer<ReqBubble>?>? callback) =>
-        requestPost("/api/trel/get_bubble", BuildRequestData(Entries(("chip_id", chip_id)), true), callback);
+        sendAsUser(() => requestPost("/api/trel/get_bubble", BuildRequestData(Entries(("chip_id", chip_id)), true), callback));
 
     /// <summary>Adds (positive) or spends (negative) <paramref name="num"/> pieces of one prize.</summary>
     public void changePrize(int chip_id, float num, Action<ReqContainer<ReqChangePrize>?>? callback) =>
-        requestPost("/api/trel/change_chips", BuildRequestData(Entries(("chip_id", chip_id), ("num", num)), true), callback);
+        sendAsUser(() => requestPost("/api/trel/change_chips", BuildRequestData(Entries(("chip_id", chip_id), ("num", num)), true), callback));
 
     // Reward records: a reward of puzzle pieces, and the answers of the six endpoints.
 

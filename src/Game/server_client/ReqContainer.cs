@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace OstraSDK;
 
 /// <summary>
@@ -15,4 +17,10 @@ public class ReqContainer<R> where R : struct
     public string? msgEn;
 
     public R data;
+}
+
+public static class ReqContainerExt
+{
+    /// <summary>True for an answer that came and says <see cref="ReqCode.Success"/>; false for none and for every error code.</summary>
+    public static bool IsSuccess<R>([NotNullWhen(true)] this ReqContainer<R>? answer) where R : struct => answer is not null && answer.code == ReqCode.Success;
 }

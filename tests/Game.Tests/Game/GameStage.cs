@@ -70,6 +70,13 @@ public sealed class GameStage : IDisposable
         Step();
     }
 
+    /// <summary>Runs until the level of this visit of the game scene stands (a tap on the menu waits for it).</summary>
+    public void ReachLevel()
+    {
+        ReachGame();
+        Assert.True(RunUntil(() => EngineObject.FindObjectOfType<LevelContainer>() is { IsLoaded: true }), "the level was never built");
+    }
+
     /// <summary>Counts every emission of <paramref name="notice"/> from now on.</summary>
     public void Count(string notice)
     {

@@ -11,7 +11,7 @@ public sealed class MainMenuTests
     private static (GameStage Stage, MainMenuLayer Menu) openMenu()
     {
         var stage = new GameStage();
-        stage.ReachGame();
+        stage.ReachLevel();
         stage.Count(NoticeEvent.LEVEL_START);
         return (stage, EngineObject.FindObjectOfType<MainMenuLayer>()!);
     }
@@ -109,8 +109,7 @@ public sealed class MainMenuTests
         stage.ClickAt(free);
 
         SceneManager.Instance.EnterScene(GameScene.NAME);
-        stage.Step();
-        stage.Step();
+        stage.ReachLevel();
         var fresh = EngineObject.FindObjectOfType<MainMenuLayer>()!;
         Assert.NotSame(menu, fresh);
         Assert.False(fresh.started);

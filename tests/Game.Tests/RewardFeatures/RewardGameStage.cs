@@ -21,9 +21,14 @@ public sealed class RewardGameStage : LiveStage, IDisposable
 {
     private readonly Dictionary<string, List<object?[]?>> notices = new(StringComparer.Ordinal);
 
-    private RewardGameStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool ads, bool login)
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastFrame;
+
+    private RewardGameStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool ads, bool login,
+        string? dataDirectory = null, bool realTime = false)
     {
-        Host = new HeadlessHost();
+        RealTime = realTime;
+        Host = new HeadlessHost(new HostOptions { DataDirectory = dataDirectory });
         Log = Squish.Engine.Log.Capture();
         Settings.Set(OstraSettings.BaseUrlKey, baseUrl);
         Settings.Set(OstraSettings.RewardBaseUrlKey, baseUrl);
@@ -58,6 +63,21 @@ public sealed class RewardGameStage : LiveStage, IDisposable
         var live = server.Server;
         return Start(new RewardGameStage(live.BaseAddress, live.AppKey, live.AppSecret, live.CertificateThumbprint, ads, login), login);
     }
+
+    /// <summary>
+    /// A launch as a player makes it: frames follow the real clock (so the game's real-time bounds mean what they
+    /// mean in a window), the data directory is the test's, and nothing is awaited beyond the game scene.
+    /// </summary>
+    public static RewardGameStage Launch(LiveServer server, string dataDirectory)
+    {
+        var live = server.Server;
+        return Start(new RewardGameStage(live.BaseAddress, live.AppKey, live.AppSecret, live.CertificateThumbprint, ads: false, login: true,
+            dataDirectory, realTime: true), login: false);
+    }
+
+    /// <summary>Boots the game against a server that never answers, logging in as the game does, with ads if asked.</summary>
+    public static RewardGameStage Silent(StalledListener server, bool ads = false) =>
+        Start(new RewardGameStage(server.BaseAddress, "test-key", "test-secret-0123456789", null, ads, login: true), login: false);
 
     /// <summary>Boots the game against a recording server, which answers the login as the test's answers say.</summary>
     public static RewardGameStage Start(RecordingServer server, bool ads = true) =>
@@ -94,10 +114,16 @@ public sealed class RewardGameStage : LiveStage, IDisposable
 
     public static QuollaOstraSDK Client => QuollaOstraSDK.Instance;
 
+    /// <summary>Frames take the real time that passed since the last one, as in a window.</summary>
+    public bool RealTime { get; }
+
     public void Step()
     {
         MediationSdk.Shared.Drain(TimeSpan.FromSeconds(2));
-        Host.Step(Dt);
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = RealTime ? (float)Math.Max(now - lastFrame, 0.001) : Dt;
+        lastFrame = now;
+        Host.Step(dt);
     }
 
     public override void Settle() => Step();

@@ -61,22 +61,43 @@ public class LevelLoadingTests
     }
 
     [Fact]
-    public void A_server_that_never_answers_delays_the_level_by_at_most_five_seconds_a_reply()
+    public void A_server_that_never_answers_delays_the_level_by_at_most_five_seconds_in_all()
     {
         var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Silent, CashMode = ScriptedBudgets.Mode.Silent };
         using var stage = new RunStage(1, budgets, beforeScene: () => ExpandAward.dollar = 4f, file: TestLevels.Straight(20));
-        stage.Run(4.9f);
-        Assert.Null(stage.Level);
-        Assert.Equal(0, budgets.CashRequests);
-        stage.Run(0.2f);
+        stage.Step();
+        // Both replies are asked for at once and waited for side by side.
+        Assert.Equal(1, budgets.PrizeRequests);
         Assert.Equal(1, budgets.CashRequests);
+        stage.Run(4.8f);
         Assert.Null(stage.Level);
-        // The prize center answers after all, too late: it no longer counts.
+        Assert.True(stage.RunUntil(() => stage.Level is not null, 0.4f));
+        // The answers come after all, too late: they no longer count.
         budgets.PendingPrize!(true, [new HeldPrize(2, 1)]);
-        Assert.True(stage.RunUntil(() => stage.Level is not null, 5.2f));
+        budgets.PendingCash!(true, "1");
+        stage.Run(0.5f);
         Assert.False(ExpandAward.scrapList.ContainsKey(2));
         Assert.Equal(4f, ExpandAward.dollar);
         Assert.Equal(2, stage.Lines(LogLevel.Warning).Count(l => l.Contains("within 5 s", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_tap_on_the_menu_before_the_level_stands_starts_the_run_once_it_does()
+    {
+        var budgets = new ScriptedBudgets { PrizeMode = ScriptedBudgets.Mode.Silent, CashMode = ScriptedBudgets.Mode.Answer, Cash = "90" };
+        using var stage = new RunStage(1, budgets, file: TestLevels.Straight(20));
+        stage.Count(NoticeEvent.LEVEL_START);
+        stage.Run(0.5f);
+        Assert.Null(stage.Level);
+        stage.TapMenu();
+        stage.Run(1f);
+        Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
+        budgets.PendingPrize!(true, []);
+        Assert.True(stage.RunUntil(() => stage.Emitted(NoticeEvent.LEVEL_START) == 1, 1f));
+        Assert.NotNull(stage.Level);
+        // One tap, one run.
+        stage.Run(1f);
+        Assert.Equal(1, stage.Emitted(NoticeEvent.LEVEL_START));
     }
 
     [Fact]

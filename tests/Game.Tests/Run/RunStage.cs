@@ -121,6 +121,15 @@ public sealed class RunStage : IDisposable
         if (!RunUntil(() => Actor.State == ActorState.Moving, 3f)) throw new InvalidOperationException("the actor never started moving");
     }
 
+    /// <summary>Taps the menu's free area, as a player starting the run does.</summary>
+    public void TapMenu()
+    {
+        Input.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
+        Step();
+        Step();
+        Step();
+    }
+
     public void Count(string notice)
     {
         notices[notice] = 0;

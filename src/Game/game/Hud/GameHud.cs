@@ -153,37 +153,28 @@ public sealed class GameHud : Behaviour
         var model = levelModel!;
         var source = RewardSource(model.Level);
         var pieces = new List<KeyValuePair<int, float>>(model.scrapList);
+        var client = QuollaOstraSDK.Instance;
         foreach (var (chipId, amount) in pieces)
         {
             if (amount <= 0) continue;
             var confirmed = false;
             beginWait(() => confirmed = true);
-            var answered = false;
-            var accepted = false;
-            QuollaOstraSDK.Instance.changePrize(chipId, amount, reply =>
-            {
-                accepted = reply is not null && reply.code == ReqCode.Success;
-                answered = true;
-            });
-            yield return new WaitUntil(() => answered);
-            if (accepted && showAward(a => a.init(chipId, amount))) yield return new WaitUntil(() => confirmed);
+            var credit = new Reply<ReqContainer<QuollaOstraSDK.ReqChangePrize>?>();
+            client.changePrize(chipId, amount, credit.Answer);
+            yield return credit.Wait(client.ReplyBound, "piece credit");
+            if (credit.Value.IsSuccess() && showAward(a => a.init(chipId, amount))) yield return new WaitUntil(() => confirmed);
             endWait();
         }
 
         {
             var confirmed = false;
             beginWait(() => confirmed = true);
-            var answered = false;
-            var accepted = false;
             var dollar = model.dollar;
-            QuollaOstraSDK.Instance.SyncData(Cash.DATA_KEY, dollar, source, reply =>
-            {
-                accepted = reply is not null && reply.code == ReqCode.Success;
-                answered = true;
-            });
-            yield return new WaitUntil(() => answered);
+            var credit = new Reply<ReqContainer<ReqSync>?>();
+            client.SyncData(Cash.DATA_KEY, dollar, source, credit.Answer);
+            yield return credit.Wait(client.ReplyBound, "cash credit");
             // Only a cash widget on screen makes the popup worth showing: it shows the new balance.
-            if (accepted && Cash.onUpdateValue is not null && showAward(a => a.init(dollar)))
+            if (credit.Value.IsSuccess() && Cash.onUpdateValue is not null && showAward(a => a.init(dollar)))
             {
                 Cash.onUpdateValue?.Invoke();
                 yield return new WaitUntil(() => confirmed);

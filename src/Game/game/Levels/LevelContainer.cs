@@ -7,8 +7,8 @@ using Vantor;
 /// <summary>
 /// Builds the level of this visit of the game scene: reads the level to play, asks the reward server how many
 /// puzzle pieces and how much cash the level may still hand out, then puts the level's template under itself.
-/// Each server reply is awaited for at most <see cref="ReplyTimeout"/> seconds; one that does not come in time
-/// counts as failed, and nothing in a reply can keep the level from being built.
+/// Both server replies are awaited side by side for at most <see cref="ReplyTimeout"/> seconds; one that does not
+/// come in time counts as failed, and nothing in a reply can keep the level from being built.
 /// </summary>
 public sealed class LevelContainer : Behaviour
 {
@@ -65,17 +65,23 @@ public sealed class LevelContainer : Behaviour
         levelModel.Level = level;
         levelModel.resetExpandAward();
 
-        var prizes = new Reply<IReadOnlyList<HeldPrize>?>();
-        if (BudgetSource is { } source) source.RequestPrizeCenter(prizes.Answer);
-        else prizes.Answer(false, null);
+        // Both replies are asked for at once and waited for side by side: a silent server costs one bound, not two.
+        var prizes = new Reply<(bool Ok, IReadOnlyList<HeldPrize>? Prizes)>();
+        var cash = new Reply<(bool Ok, string? Balance)>();
+        if (BudgetSource is { } source)
+        {
+            source.RequestPrizeCenter((ok, held) => prizes.Answer((ok, held)));
+            source.RequestCash((ok, balance) => cash.Answer((ok, balance)));
+        }
+        else
+        {
+            prizes.Answer((false, null));
+            cash.Answer((false, null));
+        }
         yield return prizes.Wait(ReplyTimeout, "prize center");
-        if (prizes.Success) applyPrizes(prizes.Value);
-
-        var cash = new Reply<string?>();
-        if (BudgetSource is { } cashSource) cashSource.RequestCash(cash.Answer);
-        else cash.Answer(false, null);
         yield return cash.Wait(ReplyTimeout, "cash balance");
-        if (cash.Success) applyCash(cash.Value);
+        if (prizes.Value.Ok) applyPrizes(prizes.Value.Prizes);
+        if (cash.Value.Ok) applyCash(cash.Value.Balance);
 
         Log.Info("Level {0} (table row {1}): piece budgets {2}, cash budget {3}", level, levelModel.levelData.Id, describe(ExpandAward.scrapList), ExpandAward.dollar);
         build(levelModel.levelData);
@@ -129,36 +135,5 @@ public sealed class LevelContainer : Behaviour
         level.Transform.Position = Vector3.Zero;
         LevelObject = level;
         IsLoaded = true;
-    }
-
-    /// <summary>One awaited reply: the first answer counts; one that comes after the time-out is ignored.</summary>
-    private sealed class Reply<T>
-    {
-        private bool answered, expired;
-
-        public bool Success { get; private set; }
-
-        public T? Value { get; private set; }
-
-        public void Answer(bool success, T? value)
-        {
-            if (answered || expired) return;
-            answered = true;
-            Success = success;
-            Value = value;
-        }
-
-        public IEnumerator Wait(float timeout, string what)
-        {
-            float waited = 0f;
-            while (!answered && waited < timeout)
-            {
-                yield return null;
-                waited += Time.UnscaledDeltaTime;
-            }
-            if (answered) yield break;
-            expired = true;
-            Log.Warning("No {0} reply within {1} s; the level is built without it", what, timeout);
-        }
     }
 }

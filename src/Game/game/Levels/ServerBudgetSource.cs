@@ -9,7 +9,7 @@ public sealed class ServerBudgetSource : ILevelBudgetSource
     {
         QuollaOstraSDK.Instance.GetPrizeCenter(answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success)
+            if (!answer.IsSuccess())
             {
                 reply(false, null);
                 return;
@@ -27,7 +27,7 @@ public sealed class ServerBudgetSource : ILevelBudgetSource
     {
         QuollaOstraSDK.Instance.QueryData(CashKey, answer =>
         {
-            if (answer is null || answer.code != ReqCode.Success) reply(false, null);
+            if (!answer.IsSuccess()) reply(false, null);
             else reply(true, answer.data.value);
         });
     }
