@@ -31,15 +31,6 @@ public static class LoadingScene
         var hintRect = UiKit.Box("Hint", root, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1000, 80));
         UiKit.Label(hintRect, HINT, 40);
 
-        // Both server clients sit in the first scene, on one holder, so that their login runs behind the loading
-        // screen and they share one account; they keep themselves for the whole process.
-        if (EngineObject.FindObjectOfType<OstraSDK.QuollaOstraSDK>() is null)
-        {
-            var clients = new GameObject("OstraSDK");
-            clients.AddComponent<OstraSDK.QuollaOstraSDK>();
-            clients.AddComponent<OstraSDK.Ostra>();
-        }
-
         var loading = new GameObject("Loading").AddComponent<Loading>();
         loading.logo = logo;
         loading.loadingBar = bar;

@@ -1,3 +1,4 @@
+using OstraSDK;
 using System.Collections;
 using Squish.Engine;
 using Squish.Engine.Tweens;
@@ -44,7 +45,27 @@ public sealed class Loading : Behaviour
         GoogleMobileAdsService.Instance.ShowInterstitial();
     }
 
-    protected override void Start() => StartCoroutine(loadingSequence());
+    protected override void Start()
+    {
+        StartCoroutine(serverClients());
+        StartCoroutine(loadingSequence());
+    }
+
+    // Both server clients are made, on one holder, as soon as the start-up work that names their server is done,
+    // so that their login runs behind the loading screen and they share one account. They keep themselves for
+    // the whole process. The game scene is held back at least as long, so it finds them.
+    private IEnumerator serverClients()
+    {
+        if (startupDone is not null)
+        {
+            float giveUpAt = Time.UnscaledTime + STARTUP_WAIT;
+            while (!startupDone() && Time.UnscaledTime < giveUpAt) yield return null;
+        }
+        if (FindObjectOfType<QuollaOstraSDK>() is not null) yield break;
+        var clients = new GameObject("OstraSDK");
+        clients.AddComponent<QuollaOstraSDK>();
+        clients.AddComponent<Ostra>();
+    }
 
     private IEnumerator loadingSequence()
     {
