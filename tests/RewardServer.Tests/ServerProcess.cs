@@ -20,6 +20,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         _process = process;
     }
 
+    private string? _address;
+
     public string BaseAddress { get; private set; } = "";
     public string Thumbprint { get; private set; } = "";
     public int Id => _process.Id;
@@ -72,9 +74,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
         lock (_output)
             _output.Add(line);
         if (ListeningLine().Match(line) is { Success: true } listening)
-            _listening.TrySetResult(listening.Groups[1].Value);
+            _address = listening.Groups[1].Value;
         else if (line.StartsWith("Certificate SHA-256 thumbprint: ", StringComparison.Ordinal))
             Thumbprint = line["Certificate SHA-256 thumbprint: ".Length..].Trim();
+        else if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal) && _address is not null)
+            _listening.TrySetResult(_address); // the banner's last line: everything above it is known
+
     }
 
     [GeneratedRegex(@"^Reward server listening on (https://[^,\s]+)")]

@@ -1,20 +1,34 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Squish.RewardServer.Storage;
 
 /// <summary>
-/// The SQLite store: one connection, transactions taken one at a time (BEGIN IMMEDIATE, so other processes on the
-/// same file wait for the write lock instead of failing half-way).
+/// The SQLite store, for one server process: one connection owned by one writer thread. Requests queued while a
+/// transaction commits are run together in the next one, each inside a savepoint of its own, so a refused or
+/// failed request rolls back alone; each is answered only after the commit that holds it. BEGIN IMMEDIATE makes a
+/// second process on the same file wait for the write lock instead of failing half-way. The per-second request
+/// counts live in memory (a restart forgets them, which costs nothing); the replay state stays in the database, so
+/// a restart cannot open the window for a captured request again. The write-ahead log is checkpointed by a
+/// background connection rather than inside a commit.
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
     private const int SchemaVersion = 1;
 
+    /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
+    private const int MaxBatch = 32;
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
     private readonly SqliteConnection _connection;
-    private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Dictionary<string, SqliteCommand> _commands = new();
     private readonly Session _session;
-    private bool _disposed;
+    private readonly BlockingCollection<WorkItem> _queue = new();
+    private readonly Thread? _writer;
+    private readonly Thread? _checkpointer;
+    private readonly ManualResetEventSlim _stopping = new();
+    private int _disposed;
 
     public SqliteRewardStore(string databasePath)
     {
@@ -27,6 +41,10 @@ public sealed class SqliteRewardStore : IRewardStore
         try
         {
             Migrate();
+            // Commits never stop to copy the log into the database; the checkpointer does it beside them.
+            Execute("PRAGMA wal_autocheckpoint=0;");
+            // Request counts of earlier versions, kept in the database then; in memory now.
+            Execute("DELETE FROM request_rate;");
         }
         catch
         {
@@ -34,6 +52,10 @@ public sealed class SqliteRewardStore : IRewardStore
             throw;
         }
         _session = new Session(this);
+        _writer = new Thread(Write) { IsBackground = true, Name = "Reward store writer" };
+        _writer.Start();
+        _checkpointer = new Thread(() => Checkpoint(full)) { IsBackground = true, Name = "Reward store checkpoints" };
+        _checkpointer.Start();
     }
 
     /// <summary>
@@ -102,48 +124,187 @@ public sealed class SqliteRewardStore : IRewardStore
 
     public string DatabasePath => _connection.DataSource;
 
-    public async Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
+    public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
-        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        var item = new WorkItem<T>(work, cancellationToken);
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            Execute("BEGIN IMMEDIATE;");
-            T result;
-            try
-            {
-                result = work(_session);
-            }
-            catch
-            {
-                Execute("ROLLBACK;");
-                throw;
-            }
-            Execute("COMMIT;");
-            return result;
+            _queue.Add(item, cancellationToken);
         }
-        finally
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
-            _gate.Release();
+            return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteRewardStore)));
         }
+        return item.Task;
     }
 
     public void Dispose()
     {
-        _gate.Wait();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.CompleteAdding();
+        _stopping.Set();
+        _writer?.Join();
+        _checkpointer?.Join();
+        foreach (var c in _commands.Values)
+            c.Dispose();
+        _commands.Clear();
+        _connection.Dispose();
+        _queue.Dispose();
+        _stopping.Dispose();
+    }
+
+    private void Write()
+    {
+        var batch = new List<WorkItem>(MaxBatch);
+        while (_queue.TryTake(out var first, Timeout.Infinite))
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var next))
+                batch.Add(next);
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    /// <summary>One transaction for the batch, a savepoint per request; nobody hears of a result before the commit.</summary>
+    private void RunBatch(List<WorkItem> batch)
+    {
         try
         {
-            if (_disposed)
-                return;
-            _disposed = true;
-            foreach (var c in _commands.Values)
-                c.Dispose();
-            _commands.Clear();
-            _connection.Dispose();
+            Command("BEGIN IMMEDIATE;").ExecuteNonQuery();
         }
-        finally
+        catch (Exception e)
         {
-            _gate.Release();
+            foreach (var item in batch)
+                item.Fail(e);
+            return;
+        }
+        try
+        {
+            foreach (var item in batch)
+            {
+                if (item.IsCancelled)
+                    continue;
+                Command("SAVEPOINT request;").ExecuteNonQuery();
+                _session.BeginRequest();
+                if (item.Run(_session))
+                {
+                    Command("RELEASE request;").ExecuteNonQuery();
+                    continue;
+                }
+                _session.UndoRequest();
+                // Fails when the database rolled the whole transaction back itself (a full disk, an I/O error).
+                Execute("ROLLBACK TO request; RELEASE request;");
+            }
+            Command("COMMIT;").ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            TryExecute("ROLLBACK;");
+            foreach (var item in batch)
+                item.Fail(e);
+            return;
+        }
+        foreach (var item in batch)
+            item.Complete();
+    }
+
+    private void TryExecute(string sql)
+    {
+        try
+        {
+            Execute(sql);
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
+    /// <summary>Copies the log into the database now and then, on a connection of its own, without blocking the writer.</summary>
+    private void Checkpoint(string path)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stopping.Wait(CheckpointInterval))
+        {
+            try
+            {
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy with another process's checkpoint: the next round catches up.
+            }
+        }
+    }
+
+    private abstract class WorkItem
+    {
+        public abstract bool IsCancelled { get; }
+
+        /// <summary>Runs the work; false when it threw (its exception is kept for <see cref="Complete"/>).</summary>
+        public abstract bool Run(IRewardSession session);
+
+        /// <summary>Hands out the result or the exception of <see cref="Run"/>, once its transaction has ended.</summary>
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WorkItem<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken) : WorkItem
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+        private bool _ran;
+
+        public Task<T> Task => _done.Task;
+
+        public override bool IsCancelled
+        {
+            get
+            {
+                if (!cancellationToken.IsCancellationRequested)
+                    return false;
+                _done.TrySetCanceled(cancellationToken);
+                return true;
+            }
+        }
+
+        public override bool Run(IRewardSession session)
+        {
+            _ran = true;
+            try
+            {
+                _result = work(session);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (!_ran)
+                return;
+            if (_error is not null)
+                _done.TrySetException(_error);
+            else
+                _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception e)
+        {
+            if (_error is not null)
+                _done.TrySetException(_error);
+            else
+                _done.TrySetException(e);
         }
     }
 
@@ -290,23 +451,41 @@ public sealed class SqliteRewardStore : IRewardStore
             return changed == 1;
         }
 
+        private readonly Dictionary<(string User, long Second), int> _rate = new();
+        private readonly List<(string User, long Second)> _countedInRequest = new();
+
+        public void BeginRequest() => _countedInRequest.Clear();
+
+        /// <summary>The request's savepoint was rolled back: so are its counts.</summary>
+        public void UndoRequest()
+        {
+            foreach (var key in _countedInRequest)
+            {
+                if (_rate.TryGetValue(key, out var n))
+                    _rate[key] = n - 1;
+            }
+            _countedInRequest.Clear();
+        }
+
         public int CountRequest(string userId, long unixSecond)
         {
             Sweep(unixSecond);
-            var count = store.Command(
-                "INSERT INTO request_rate (user_id, second, count) VALUES ($u, $s, 1) ON CONFLICT(user_id, second) DO UPDATE SET count = count + 1 RETURNING count;",
-                ("$u", userId), ("$s", unixSecond)).ExecuteScalar();
-            return Convert.ToInt32(count);
+            var key = (userId, unixSecond);
+            var count = _rate.GetValueOrDefault(key) + 1;
+            _rate[key] = count;
+            _countedInRequest.Add(key);
+            return count;
         }
 
-        // Old replay and rate rows are dropped at most once per second of server time.
+        // Old replay rows and counts are dropped at most once per second of server time.
         private void Sweep(long nowUnix)
         {
             if (nowUnix == _lastSweepSecond)
                 return;
             _lastSweepSecond = nowUnix;
             store.Command("DELETE FROM seen_requests WHERE expires_at <= $now;", ("$now", nowUnix)).ExecuteNonQuery();
-            store.Command("DELETE FROM request_rate WHERE second < $old;", ("$old", nowUnix - 60)).ExecuteNonQuery();
+            foreach (var key in _rate.Keys.Where(k => k.Second < nowUnix - 60).ToList())
+                _rate.Remove(key);
         }
 
         private const string UserColumns =
