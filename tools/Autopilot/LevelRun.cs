@@ -18,8 +18,8 @@ public sealed record RunResult(int Row, int LevelNumber, bool Cleared, bool Died
 
 /// <summary>
 /// One level of the table in a headless host: the game scene as the program builds it, offline, opened on the first
-/// level number that plays the row. <see cref="Start"/> taps the menu; each <see cref="Step"/> lets the pilot plan
-/// its input (unless told not to) and runs one frame.
+/// level number that plays the row. <see cref="Start"/> taps the menu; then each <see cref="Plan"/> lets the pilot
+/// plan its input (unless told not to) and each <see cref="Frame"/> runs one frame.
 /// </summary>
 public sealed class LevelSession : IDisposable
 {

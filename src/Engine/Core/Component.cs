@@ -33,7 +33,7 @@ public abstract class Component : EngineObject
     internal long Sequence;
 
     /// <summary>
-    /// A copy made by <see cref="EngineObject.Instantiate{T}"/> starts as a field-by-field copy of its original.
+    /// A copy made by <see cref="EngineObject.Instantiate{T}(T, Transform?, bool)"/> starts as a field-by-field copy of its original.
     /// Engine components that hold native or per-instance state clear it here.
     /// </summary>
     internal virtual void ResetClonedState()

@@ -7,7 +7,7 @@ public sealed class GameObject : EngineObject
     private string name;
     private bool activeSelf = true;
 
-    /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>'s scene when given).</summary>
+    /// <summary>Creates an object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, EngineRuntime.Current.ActiveScene)
     {
     }

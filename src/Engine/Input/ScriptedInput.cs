@@ -34,7 +34,7 @@ public sealed class ScriptedInput : IInputBackend
         }
     }
 
-    /// <summary>Schedules a change in the frame <paramref name="frameOffset"/> frames after the last scheduled one (0 = together with it).</summary>
+    /// <summary>Schedules a change in frame <paramref name="index"/> of the script, counted from its first frame.</summary>
     private ScriptedInput At(int index, Action<InputState> change)
     {
         while (frames.Count <= index) frames.Add(new List<Action<InputState>>());

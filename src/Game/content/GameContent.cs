@@ -7,7 +7,7 @@ namespace Squish.Game.Content;
 /// Everything the game registers with the engine before it starts: scenes, sounds, pictures, the settings
 /// asset and the run's own content (levels, actors and the in-run overlay).
 /// </summary>
-public static partial class GameContent
+public static class GameContent
 {
     /// <summary>
     /// How the game starts: the root object first, then the loading scene, which loads "game". When given,
@@ -30,10 +30,7 @@ public static partial class GameContent
         UiTemplates.Register();
         SceneLoader.Register(LoadingScene.NAME, scene => LoadingScene.Build(scene, startupDone));
         SceneLoader.Register(GameScene.NAME, GameScene.Build);
-        RegisterRunContent();
+        RunSceneBuilder.Register();
         ActorTemplates.Register();
     }
-
-    /// <summary>Registers the level and actor templates and whatever else the run brings; filled where those live.</summary>
-    static partial void RegisterRunContent();
 }

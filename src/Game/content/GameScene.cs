@@ -4,7 +4,7 @@ using Squish.Engine.UI;
 
 namespace Squish.Game.Content;
 
-/// <summary>What the game scene's builder has made, handed to the parts that add the level, the actor and the HUD.</summary>
+/// <summary>What the game scene's builder has made, handed to the builders that add the level, the actor and the HUD.</summary>
 public sealed class GameSceneParts
 {
     public required Scene Scene { get; init; }
@@ -37,10 +37,10 @@ public sealed class GameSceneParts
 
 /// <summary>
 /// The scene "game": the context with the run models, light and sky, the camera rig behind and above the start
-/// point, the UI canvas with the main menu and the prize table. The level, the actor and the HUD are placed by
-/// the parts of the game that own them (the partial hooks below), after all of this exists.
+/// point, the UI canvas with the main menu and the prize table; then the level, the actor and the HUD, each by the
+/// builder of its part, after all of this exists.
 /// </summary>
-public static partial class GameScene
+public static class GameScene
 {
     public const string NAME = Loading.GAME_SCENE;
 
@@ -98,19 +98,11 @@ public static partial class GameScene
             Menu = menu,
             Prizes = prizes,
         };
-        PlaceLevel(parts);
-        PlaceActor(parts);
-        PlaceHud(parts);
+        RunSceneBuilder.PlaceLevel(parts);
+        var actor = RunSceneBuilder.PlaceActor(parts);
+        // The award list is the run's (the actor fills it); the HUD hides it when the clear popup opens.
+        HudBuilder.Build(hudLayer, popups, actor.awardList);
     }
-
-    /// <summary>Builds the level container (and through it the level) into the scene.</summary>
-    static partial void PlaceLevel(GameSceneParts parts);
-
-    /// <summary>Places the actor at the start point with its input, and lets the camera rig follow it.</summary>
-    static partial void PlaceActor(GameSceneParts parts);
-
-    /// <summary>Builds the in-run overlay and its popups on the HUD layer.</summary>
-    static partial void PlaceHud(GameSceneParts parts);
 
     private static Light light()
     {

@@ -5,16 +5,19 @@ using Squish.Engine.UI;
 
 namespace Squish.Game.Content;
 
-// The run's share of the game scene: the level container, the actor with its input, the camera follower with the
-// speed-up effect, the scene's effect controller and the in-run award list.
-public static partial class GameScene
+/// <summary>
+/// The run's share of the game scene: the level container, the actor with its input, the camera follower with the
+/// speed-up effect, the scene's effect controller and the in-run award list; and the run's resources.
+/// </summary>
+public static class RunSceneBuilder
 {
     /// <summary>The layer the actor's body is on; loose obstacle fragments pass through it.</summary>
     public const int PLAYER_LAYER = 8;
 
     public const string PLAYER_LAYER_NAME = "Player";
 
-    static partial void PlaceLevel(GameSceneParts parts)
+    /// <summary>Builds the level container (and through it the level) into the scene.</summary>
+    public static void PlaceLevel(GameSceneParts parts)
     {
         Layers.Define(PLAYER_LAYER, PLAYER_LAYER_NAME);
         Physics.IgnoreLayerCollision(Layers.Effect, PLAYER_LAYER);
@@ -23,10 +26,11 @@ public static partial class GameScene
         new GameObject("LevelContainer").AddComponent<LevelContainer>();
     }
 
-    static partial void PlaceActor(GameSceneParts parts)
+    /// <summary>Places the actor at the start point with its input, and lets the camera rig follow it.</summary>
+    public static Actor PlaceActor(GameSceneParts parts)
     {
         var body = new GameObject("Actor") { Tag = "Player", Layer = PLAYER_LAYER };
-        body.Transform.Position = StartPoint;
+        body.Transform.Position = GameScene.StartPoint;
         var collider = body.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, 0.5f, 0);
         collider.Size = Vector3.One;
@@ -53,15 +57,14 @@ public static partial class GameScene
         follower.followCamera = parts.Camera;
         follower.speedupEffect = RunEffects.AddSpeedLines(parts.Camera.Transform);
         parts.CameraRig.GameObject.AddComponent<ObstacleFader>().target = body.Transform;
+        return actor;
     }
 
     /// <summary>A unit box from the actor's position forwards: scaled along z to reach the next gate.</summary>
     private static readonly Mesh ProjectionMesh = Mesh.Box(Vector3.One, new Vector3(0, 0.5f, 0.5f));
-}
 
-public static partial class GameContent
-{
-    static partial void RegisterRunContent()
+    /// <summary>The level templates (and the stand-in track), the run's effects and the award list's dollar sprite.</summary>
+    public static void Register()
     {
         Resources.RegisterFolder("Prefabs/Level", LevelLibrary.Load);
         Resources.RegisterFolder(LevelContainer.FallbackFolder,
