@@ -19,14 +19,4 @@ internal static class Tone
     }
 
     public static SKColor WithAlpha(SKColor c, float alpha) => c.WithAlpha((byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255));
-
-    public static SKColor Mix(SKColor a, SKColor b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new SKColor(
-            (byte)MathF.Round(a.Red + (b.Red - a.Red) * t),
-            (byte)MathF.Round(a.Green + (b.Green - a.Green) * t),
-            (byte)MathF.Round(a.Blue + (b.Blue - a.Blue) * t),
-            (byte)MathF.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
-    }
 }

@@ -4,38 +4,6 @@ namespace Squish.Engine.Tests.Pictures;
 
 public class PicturePainterTests
 {
-    static readonly Color Red = Color.FromHex("#E53935");
-    static readonly Color Gold = Color.FromHex("#FFC107");
-
-    public static TheoryData<string, Func<PictureImage>> Icons => new()
-    {
-        { "circle", () => PicturePainter.Circle(64, Red) },
-        { "gem", () => PicturePainter.Gem(64, Red) },
-        { "coin", () => PicturePainter.Coin(64, Gold) },
-        { "coin$", () => PicturePainter.Coin(64, Gold, dollarSign: true) },
-        { "puzzle", () => PicturePainter.PuzzlePiece(64, Red) },
-        { "gift", () => PicturePainter.GiftBox(64, Red, Gold) },
-        { "star", () => PicturePainter.Star(64, Gold) },
-        { "check", () => PicturePainter.CheckMark(64, Color.White, Red) },
-        { "lock", () => PicturePainter.Lock(64, Gold) },
-    };
-
-    [Theory]
-    [MemberData(nameof(Icons))]
-    public void Icons_are_opaque_in_the_middle_and_clear_in_the_corners(string name, Func<PictureImage> paint)
-    {
-        var picture = paint();
-        Assert.Equal(64, picture.Width);
-        Assert.True(picture.GetPixel(32, 40).A > 200, $"{name}: the middle should be painted");
-        foreach (var (x, y) in new[] { (0, 0), (63, 0), (0, 63), (63, 63) })
-            Assert.True(picture.GetPixel(x, y).A < 20, $"{name}: corner ({x},{y}) should be clear");
-        // anti-aliased: some pixels are neither fully clear nor fully opaque
-        int partial = 0;
-        for (int i = 3; i < picture.Pixels.Length; i += 4)
-            if (picture.Pixels[i] is > 20 and < 235) partial++;
-        Assert.True(partial > 20, $"{name}: edges should be smoothed");
-    }
-
     [Fact]
     public void Pixels_are_straight_alpha()
     {
@@ -71,47 +39,22 @@ public class PicturePainterTests
     }
 
     [Theory]
-    [InlineData(FlagLayout.HorizontalStripes, 50, 10, 50, 90)]
-    [InlineData(FlagLayout.VerticalStripes, 10, 40, 140, 40)]
-    public void Flag_stripes_run_the_right_way(FlagLayout layout, int x0, int y0, int x1, int y1)
-    {
-        var flag = PicturePainter.Flag(150, 100, layout, Color.Red, Color.Blue);
-        var first = flag.GetPixel(x0, y0);
-        var last = flag.GetPixel(x1, y1);
-        Assert.True(first.R > 150 && first.B < 100, "first band is the first colour");
-        Assert.True(last.B > 150 && last.R < 100, "last band is the last colour");
-    }
-
-    [Fact]
-    public void Flag_disc_sits_in_the_middle()
-    {
-        var flag = PicturePainter.Flag(150, 100, FlagLayout.Disc, Color.White, Color.Red);
-        Assert.True(flag.GetPixel(75, 50).G < 80);
-        Assert.True(flag.GetPixel(15, 15).G > 180);
-    }
-
-    [Theory]
     [InlineData(0)]
     [InlineData(-5)]
     [InlineData(9000)]
     public void Impossible_sizes_are_refused(int size)
     {
-        Assert.ThrowsAny<ArgumentException>(() => PicturePainter.Gem(size, Red));
-    }
-
-    [Fact]
-    public void Flags_need_enough_colours()
-    {
-        Assert.Throws<ArgumentException>(() => PicturePainter.Flag(60, 40, FlagLayout.Disc, Color.White));
+        Assert.ThrowsAny<ArgumentException>(() => PicturePainter.RoundedPanel(size, size, 4, Color.White));
+        Assert.ThrowsAny<ArgumentException>(() => PicturePainter.Button(size, size, Color.White));
     }
 
     [Fact]
     public void Pictures_save_as_png()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"squish-gem-{Guid.NewGuid():N}.png");
+        string path = Path.Combine(Path.GetTempPath(), $"squish-panel-{Guid.NewGuid():N}.png");
         try
         {
-            PicturePainter.Gem(32, Red).SavePng(path);
+            PicturePainter.RoundedPanel(32, 32, 8, Color.Red).SavePng(path);
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         }

@@ -33,6 +33,56 @@ public class PictureTests
     [InlineData(11)]
     public void An_unknown_prize_id_is_refused(int id) => Assert.Throws<ArgumentOutOfRangeException>(() => PrizePictures.Gift(id));
 
+    private static readonly Color Red = Color.FromHex("#E53935");
+    private static readonly Color Gold = Color.FromHex("#FFC107");
+
+    public static TheoryData<string, Func<PictureImage>> IconPictures => new()
+    {
+        { "gem", () => Icons.Gem(64, Red) },
+        { "coin", () => Icons.Coin(64, Gold) },
+        { "coin$", () => Icons.Coin(64, Gold, dollarSign: true) },
+        { "puzzle", () => Icons.PuzzlePiece(64, Red) },
+        { "star", () => Icons.Star(64, Gold) },
+        { "check", () => Icons.CheckMark(64, Color.White, Red) },
+        { "lock", () => Icons.Lock(64, Gold) },
+        { "glow", () => Icons.Glow(64, Gold, 12) },
+    };
+
+    [Theory]
+    [MemberData(nameof(IconPictures))]
+    public void Icons_are_opaque_in_the_middle_and_clear_in_the_corners(string name, Func<PictureImage> paint)
+    {
+        var picture = paint();
+        Assert.Equal(64, picture.Width);
+        Assert.True(picture.GetPixel(32, 40).A > 200, $"{name}: the middle should be painted");
+        foreach (var (x, y) in new[] { (0, 0), (63, 0), (0, 63), (63, 63) })
+            Assert.True(picture.GetPixel(x, y).A < 20, $"{name}: corner ({x},{y}) should be clear");
+        // anti-aliased: some pixels are neither fully clear nor fully opaque
+        int partial = 0;
+        for (int i = 3; i < picture.Pixels.Length; i += 4)
+            if (picture.Pixels[i] is > 20 and < 235) partial++;
+        Assert.True(partial > 20, $"{name}: edges should be smoothed");
+    }
+
+    [Fact]
+    public void The_puzzle_piece_has_its_tabs_on_the_top_and_right_and_its_blanks_on_the_bottom_and_left()
+    {
+        var piece = Icons.PuzzlePiece(100, Red);
+        Assert.True(piece.GetPixel(48, 14).A > 200, "top tab");
+        Assert.True(piece.GetPixel(86, 50).A > 200, "right tab");
+        Assert.True(piece.GetPixel(48, 74).A < 20, "bottom blank");
+        Assert.True(piece.GetPixel(24, 50).A < 20, "left blank");
+        Assert.True(piece.GetPixel(30, 70).A > 200, "body beside the bottom blank");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Icons_of_no_size_are_refused(int size) => Assert.ThrowsAny<ArgumentException>(() => Icons.Gem(size, Red));
+
+    [Fact]
+    public void Stars_need_three_points() => Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Star(64, Gold, points: 2));
+
     [Fact]
     public void Every_named_picture_loads_as_a_sprite_and_unknown_names_load_as_nothing()
     {

@@ -33,13 +33,13 @@ public static class FeaturePictures
     }
 
     /// <summary>The mark of a locked actor.</summary>
-    public static PictureImage Lock() => PicturePainter.Lock(128, Color.FromHex("#ffb020"));
+    public static PictureImage Lock() => Icons.Lock(128, Color.FromHex("#ffb020"));
 
     /// <summary>A cut diamond: the server's diamonds.</summary>
-    public static PictureImage Gem() => PicturePainter.Gem(128, Diamond);
+    public static PictureImage Gem() => Icons.Gem(128, Diamond);
 
     /// <summary>A ring of light behind the diamonds offer.</summary>
-    public static PictureImage Rays() => PicturePainter.Glow(256, Color.FromHex("#bfefff"), 12);
+    public static PictureImage Rays() => Icons.Glow(256, Color.FromHex("#bfefff"), 12);
 
     /// <summary>The board of the lucky spin: a candy rim with bulbs around a soft inner field.</summary>
     public static PictureImage SpinBoard(int size = 512) => Art.Square(size, c =>
@@ -73,7 +73,7 @@ public static class FeaturePictures
     });
 
     /// <summary>The collected mark of a sign-in day: a tick on a green disc.</summary>
-    public static PictureImage Collected() => PicturePainter.CheckMark(128, Color.White, MenuPictures.Green);
+    public static PictureImage Collected() => Icons.CheckMark(128, Color.White, MenuPictures.Green);
 
     /// <summary>The plate of the seventh sign-in day: warm gold, nine-sliced.</summary>
     public static PictureImage BigDayCell() =>

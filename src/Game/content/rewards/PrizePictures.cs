@@ -34,7 +34,7 @@ public static class PrizePictures
     public static PictureImage Bubble(int id, int size = 160)
     {
         var colour = colourOf(id);
-        var piece = PicturePainter.PuzzlePiece(size, colour);
+        var piece = Icons.PuzzlePiece(size, colour);
         using var canvas = new PictureCanvas(size, size);
         canvas.DrawPicture(piece, 0, 0, size, size);
         var gift = Gift(id, size);
@@ -206,7 +206,7 @@ public static class PrizePictures
             c.Save();
             c.Translate(cx - 50 * s, cy - 50 * s);
             c.Scale(s);
-            c.DrawPicture(PicturePainter.Gem(256, colour), 0, 0, 100, 100);
+            c.DrawPicture(Icons.Gem(256, colour), 0, 0, 100, 100);
             c.Restore();
         }
         gem(28, 62, 0.5f, Color.FromHex("#b26bff"));

@@ -22,7 +22,7 @@ public static class HudArt
     }));
 
     /// <summary>A red gem: the ruby balance.</summary>
-    public static Sprite Ruby => get("ruby", () => PicturePainter.Gem(128, RubyRed));
+    public static Sprite Ruby => get("ruby", () => Icons.Gem(128, RubyRed));
 
     /// <summary>The full ring of the revive countdown, filled radially as time runs.</summary>
     public static Sprite CountdownRing => get("countdown_ring", () => ring(MenuPictures.Orange, 13));

@@ -71,6 +71,6 @@ public static class RunSceneBuilder
             name => int.TryParse(name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var level) ? LevelLibrary.Fallback(level) : null);
         RunEffects.Register();
         Resources.Register(AwardListView.DollarSpritePath,
-            () => Sprite.FromPicture(PicturePainter.Coin(96, Color.FromHex("#2ECC71"), dollarSign: true), "dollar"));
+            () => Sprite.FromPicture(Icons.Coin(96, Color.FromHex("#2ECC71"), dollarSign: true), "dollar"));
     }
 }
