@@ -92,27 +92,3 @@ public static class Log
     /// <summary>Collects the lines written while the returned object is alive; for tests.</summary>
     public static LogCapture Capture() => new();
 }
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel Level, string Text)> lines = new();
-
-    internal LogCapture() => Log.Written += OnWritten;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines
-    {
-        get { lock (lines) return lines.ToArray(); }
-    }
-
-    public bool Contains(LogLevel level, string text)
-    {
-        lock (lines) return lines.Exists(l => l.Level == level && l.Text.Contains(text, StringComparison.Ordinal));
-    }
-
-    private void OnWritten(LogLevel level, string text)
-    {
-        lock (lines) lines.Add((level, text));
-    }
-
-    public void Dispose() => Log.Written -= OnWritten;
-}

@@ -1,0 +1,6 @@
+namespace Squish.Engine;
+
+public enum LightType
+{
+    Directional,
+}
