@@ -118,18 +118,21 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
     {
         public void Apply(IRewardSession session, bool enforce)
         {
-            if (userId is not null)
-            {
-                var count = session.CountRequest(userId, nowUnix);
-                if (enforce && count > ratePerSecond)
-                    throw new Refusal(ReqCode.RequestTooFast, "Too many requests, please slow down");
-            }
-            if (endpoint.Access == EndpointAccess.UserChange)
-            {
-                var fresh = session.TryRememberRequest(fingerprint, rememberUntil, nowUnix);
-                if (enforce && !fresh)
-                    throw new Refusal(ReqCode.RequestTooFast, "This request was already received");
-            }
+            var change = endpoint.Access == EndpointAccess.UserChange;
+            int count = 0;
+            bool fresh = true;
+            if (userId is not null && change)
+                (count, fresh) = session.CountAndRemember(userId, nowUnix, fingerprint, rememberUntil);
+            else if (userId is not null)
+                count = session.CountRequest(userId, nowUnix);
+            else if (change)
+                fresh = session.TryRememberRequest(fingerprint, rememberUntil, nowUnix);
+            if (!enforce)
+                return;
+            if (count > ratePerSecond)
+                throw new Refusal(ReqCode.RequestTooFast, "Too many requests, please slow down");
+            if (!fresh)
+                throw new Refusal(ReqCode.RequestTooFast, "This request was already received");
         }
     }
 

@@ -22,6 +22,13 @@ public interface IRewardSession
     /// <summary>Counts one request of the user in the given Unix second and returns that second's count so far.</summary>
     int CountRequest(string userId, long unixSecond);
 
+    /// <summary>
+    /// <see cref="CountRequest"/> and then <see cref="TryRememberRequest"/> for the same request; a store may do both in
+    /// one step.
+    /// </summary>
+    (int Count, bool Fresh) CountAndRemember(string userId, long unixSecond, string fingerprint, long expiresAtUnix) =>
+        (CountRequest(userId, unixSecond), TryRememberRequest(fingerprint, expiresAtUnix, unixSecond));
+
     UserRecord? FindUser(string userId);
     UserRecord? FindUserByUniqueId(string uniqueId);
     UserRecord? FindUserByInviteCode(string inviteCode);

@@ -336,6 +336,25 @@ public sealed class PostgresRewardStore : IRewardStore
                 userId, unixSecond));
         }
 
+        public (int Count, bool Fresh) CountAndRemember(string userId, long unixSecond, string fingerprint, long expiresAtUnix)
+        {
+            store.SweepIfDue(unixSecond);
+            // One round trip: the rate row first, then the replay row, in the order every request takes them.
+            using var command = Command("""
+                WITH rate AS (
+                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
+                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
+                seen AS (
+                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
+                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
+                    RETURNING 1)
+                SELECT (SELECT count FROM rate), (SELECT count(*) FROM seen);
+                """, [userId, unixSecond, fingerprint, expiresAtUnix]);
+            using var reader = command.ExecuteReader();
+            reader.Read();
+            return (reader.GetInt32(0), reader.GetInt64(1) == 1);
+        }
+
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
 
@@ -385,27 +404,38 @@ public sealed class PostgresRewardStore : IRewardStore
 
         public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
         {
-            const string update =
-                "UPDATE balances SET units = units + $3 WHERE user_id = $1 AND asset = $2 AND units + $3 BETWEEN 0 AND $4 RETURNING units;";
-            object? after;
-            // Lock the row (when there is one) and refuse a stored value out of range before building on it.
-            if (Scalar("SELECT units FROM balances WHERE user_id = $1 AND asset = $2 FOR UPDATE;", userId, asset) is { } stored)
+            // One round trip when the balance row exists: the bounds are checked on the row as it is when the update
+            // holds its lock, a stored value out of range is never built on, and the ledger row comes with the change.
+            using (var command = Command("""
+                WITH changed AS (
+                    UPDATE balances SET units = units + $3
+                    WHERE user_id = $1 AND asset = $2 AND units BETWEEN 0 AND $4 AND units + $3 BETWEEN 0 AND $4
+                    RETURNING units),
+                entry AS (
+                    INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
+                    SELECT $1, $2, $3, units, $5, $6 FROM changed)
+                SELECT (SELECT units FROM changed), (SELECT units FROM balances WHERE user_id = $1 AND asset = $2);
+                """, [userId, asset, delta, Amounts.MaxUnits, source, Unix(now)]))
+            using (var reader = command.ExecuteReader())
             {
-                StoredBalance.Check(userId, asset, Convert.ToInt64(stored));
-                after = Scalar(update, userId, asset, delta, Amounts.MaxUnits);
-            }
-            else
-            {
-                if (delta < 0 || delta > Amounts.MaxUnits)
+                reader.Read();
+                if (!reader.IsDBNull(0))
+                    return true;
+                if (!reader.IsDBNull(1))
+                {
+                    // Refused: either beyond the bounds, or the stored value itself is out of range (an error).
+                    StoredBalance.Check(userId, asset, reader.GetInt64(1));
                     return false;
-                // Another transaction may insert the row first: then it is there to update, its bounds checked under its lock.
-                after = Scalar("INSERT INTO balances (user_id, asset, units) VALUES ($1, $2, $3) ON CONFLICT (user_id, asset) DO NOTHING RETURNING units;",
-                    userId, asset, delta) ?? Scalar(update, userId, asset, delta, Amounts.MaxUnits);
+                }
             }
-            if (after is null)
+            if (delta < 0 || delta > Amounts.MaxUnits)
                 return false;
-            Execute("INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($1, $2, $3, $4, $5, $6);",
-                userId, asset, delta, Convert.ToInt64(after), source, Unix(now));
+            // No row yet. Another transaction may insert it first: then it is there to update, under its lock.
+            if (Scalar("INSERT INTO balances (user_id, asset, units) VALUES ($1, $2, $3) ON CONFLICT (user_id, asset) DO NOTHING RETURNING units;",
+                    userId, asset, delta) is null)
+                return TryChangeUnits(userId, asset, delta, source, now);
+            Execute("INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($1, $2, $3, $3, $4, $5);",
+                userId, asset, delta, source, Unix(now));
             return true;
         }
 
