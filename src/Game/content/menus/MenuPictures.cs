@@ -14,6 +14,8 @@ public static class MenuPictures
     public static readonly Color Purple = Color.FromHex("#8b5cf6");
     public static readonly Color Blue = Color.FromHex("#3fa5ff");
     public static readonly Color Cream = Color.FromHex("#fff6e8");
+    public static readonly Color Gold = Color.FromHex("#ffc93c");
+    public static readonly Color Lilac = Color.FromHex("#c9b8ef");
 
     /// <summary>A round candy button face in <paramref name="colour"/>.</summary>
     public static PictureImage RoundButton(Color colour, int size = 160) => Art.Square(size, c =>
