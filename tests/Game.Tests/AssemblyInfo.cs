@@ -1,2 +1,2 @@
-// The engine runtime is process-wide (one frame loop, one scene set), so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs under the shared guard of process-wide state; parallelism is set (and explained) there.
+[assembly: TestFramework("Squish.Tests.Shared.GuardedTestFramework", "Squish.Game.Tests")]

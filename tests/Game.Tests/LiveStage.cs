@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Squish.Engine;
+using Squish.Engine.Net;
 
 namespace Squish.Game.Tests;
 
@@ -36,14 +37,19 @@ public abstract class LiveStage
         }
     }
 
-    /// <summary>Steps frames for <paramref name="seconds"/> of real time, so that answers in flight arrive.</summary>
-    public void Linger(double seconds = 0.3)
+    /// <summary>
+    /// Steps frames until no request of the game is in flight for a few frames running, so that every answer on its
+    /// way has arrived and been handed over (and any request it started has been answered too); fails after
+    /// <paramref name="seconds"/> of real time. What a test finds afterwards is all the game will get.
+    /// </summary>
+    public void AwaitQuiet(double seconds = 15)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        for (var quietFrames = 0; quietFrames < 3; quietFrames = WebRequest.InFlight == 0 ? quietFrames + 1 : 0)
         {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "requests still in flight; log:\n" + string.Join("\n", TimeoutLog.Lines.TakeLast(12).Select(l => l.Text)));
             Settle();
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
     }
 

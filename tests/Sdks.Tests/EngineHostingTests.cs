@@ -6,11 +6,7 @@ using Squish.Sdks.UsageStats;
 
 namespace Squish.Sdks.Tests;
 
-[CollectionDefinition(nameof(EngineHostingTests), DisableParallelization = true)]
-public class EngineHostingCollection;
-
 /// <summary>The SDKs running inside the engine's frame loop rather than driven by hand.</summary>
-[Collection(nameof(EngineHostingTests))]
 public class EngineHostingTests
 {
     [Fact]

@@ -15,7 +15,8 @@ public sealed class HostOptions
 
 /// <summary>
 /// The frame loop without a window: time advances by the steps the caller chooses and input comes from a
-/// script. Creating a host resets the process-wide engine, so one host runs at a time.
+/// script. Creating a host resets the process-wide engine, so one host runs at a time; disposing it puts back every
+/// value registered with <see cref="ProcessState"/>.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -100,8 +101,8 @@ public sealed class HeadlessHost : IDisposable
         if (disposed) return;
         disposed = true;
         Runtime.Shutdown();
-        Application.SetPersistentDataPath(null);
-        Settings.Reset();
+        // What the run changed for the whole process (hooks, shared SDKs, settings, switches) ends with it.
+        ProcessState.ResetAll();
         Log.ToConsole = consoleWas;
         if (tempDir is not null)
         {

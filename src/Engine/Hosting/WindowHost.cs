@@ -133,6 +133,8 @@ public static class WindowHost
         finally
         {
             runtime.Shutdown();
+            // As with the headless host: what the run changed for the whole process ends with it.
+            ProcessState.ResetAll();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

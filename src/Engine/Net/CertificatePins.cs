@@ -31,6 +31,8 @@ public static class CertificatePins
 
     public static void Clear() => Pins.Clear();
 
+    internal static bool IsEmpty => Pins.IsEmpty;
+
     /// <summary>The decision for one TLS handshake.</summary>
     internal static bool Validate(Uri? requestUri, X509Certificate2? certificate, SslPolicyErrors errors)
     {

@@ -38,6 +38,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         WantsTexture = wantsTexture;
     }
 
+    /// <summary>Requests of this engine run still being transferred, or transferred and not yet handed over.</summary>
+    public static int InFlight => EngineRuntime.Current.FindSystem<WebRequestSystem>()?.RunningCount ?? 0;
+
     public static WebRequest Get(string url) => new(url, "GET", null, false);
 
     /// <summary>

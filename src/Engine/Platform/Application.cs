@@ -24,6 +24,7 @@ public static class Application
 {
     public const string DataDirectoryVariable = "SQUISH_DATA_DIR";
 
+    private static readonly Action<Uri> DefaultUrlOpener = DefaultOpenUrl;
     private static string? dataPathOverride;
     private static RuntimePlatform? platformOverride;
 
@@ -87,7 +88,7 @@ public static class Application
     public static event Action<bool>? PauseChanged;
 
     /// <summary>Opens an address outside the game. Replaced by tests; by default the desktop's opener is started.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = DefaultOpenUrl;
+    public static Action<Uri> UrlOpener { get; set; } = DefaultUrlOpener;
 
     /// <summary>Opens a web or mail address in the user's own program. Other schemes are refused.</summary>
     public static bool OpenURL(string url)
@@ -130,6 +131,13 @@ public static class Application
 
     internal static void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
 
+    internal static bool HasPersistentDataPathOverride => dataPathOverride is not null;
+
+    /// <summary>True when nothing <see cref="ResetForHost"/> puts back has been changed.</summary>
+    internal static bool IsAtRestForHost =>
+        Quitting is null && FocusChanged is null && PauseChanged is null && platformOverride is null && IsFocused &&
+        InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork && UrlOpener == DefaultUrlOpener;
+
     /// <summary>Forgets handlers and overrides between runs of the headless host.</summary>
     internal static void ResetForHost()
     {
@@ -139,6 +147,6 @@ public static class Application
         platformOverride = null;
         IsFocused = true;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        UrlOpener = DefaultOpenUrl;
+        UrlOpener = DefaultUrlOpener;
     }
 }

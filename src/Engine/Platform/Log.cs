@@ -89,6 +89,10 @@ public static class Log
         }
     }
 
+    internal static bool HasReceivers => Written is not null;
+
+    internal static void ForgetReceivers() => Written = null;
+
     /// <summary>Collects the lines written while the returned object is alive; for tests.</summary>
     public static LogCapture Capture() => new();
 }

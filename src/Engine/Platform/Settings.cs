@@ -75,6 +75,11 @@ public static class Settings
         }
     }
 
+    internal static bool HasOverrides
+    {
+        get { lock (Gate) return Overrides.Count > 0; }
+    }
+
     public static string EnvironmentName(string key) => "SQUISH_" + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_');
 
     private static T Warn<T>(string key, string text, T fallback)

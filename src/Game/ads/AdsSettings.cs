@@ -36,6 +36,8 @@ public sealed partial class AdsSettings
         set => _current = value;
     }
 
+    internal static bool IsLoaded => _current is not null;
+
     /// <summary>Reads the settings through <paramref name="lookup"/> (by default the engine settings).</summary>
     public static AdsSettings Load(Func<string, string?>? lookup = null)
     {

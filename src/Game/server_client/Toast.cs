@@ -43,6 +43,11 @@ public static class Toast
             return Pending.TryDequeue(out notice);
     }
 
+    internal static bool IsEmpty
+    {
+        get { lock (Pending) return Pending.Count == 0; }
+    }
+
     /// <summary>Forgets notices nobody took (between runs of the engine in tests).</summary>
     public static void Clear()
     {

@@ -71,6 +71,11 @@ public sealed partial class MediationSdk : IDisposable
         }
     }
 
+    internal static bool HasShared
+    {
+        get { lock (SharedGate) return _shared != null; }
+    }
+
     public MediationOptions Options { get; }
     public RewardedVideoAds RewardedVideo { get; }
     public InterstitialAds Interstitial { get; }

@@ -17,6 +17,16 @@ public static partial class DeviceBridge
         remove { lock (vibrationGate) vibrated -= value; }
     }
 
+    internal static bool HasVibrationListeners
+    {
+        get { lock (vibrationGate) return vibrated != null; }
+    }
+
+    internal static void ForgetVibrationListeners()
+    {
+        lock (vibrationGate) vibrated = null;
+    }
+
     /// <summary>Number of vibration requests since start.</summary>
     public static int VibrationCount => Volatile.Read(ref vibrationCount);
 

@@ -43,6 +43,8 @@ public sealed class UsageStatistics : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         _options = options;
+        // Fixed at creation: events of this run never land in the data directory of a later one.
+        FilePath = Path.Combine(options.Directory ?? Squish.Engine.Application.PersistentDataPath, options.FileName);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "usage-stats-writer" };
         _writer.Start();
     }
@@ -82,6 +84,11 @@ public sealed class UsageStatistics : IDisposable
         }
     }
 
+    internal static bool HasShared
+    {
+        get { lock (SharedGate) return _shared != null; }
+    }
+
     /// <summary>Writes out the shared SDK's events; the host calls it when the application quits.</summary>
     public static void FlushSharedAtExit()
     {
@@ -94,7 +101,7 @@ public sealed class UsageStatistics : IDisposable
     public static Func<UsageStatistics>? SharedFactory { get; set; }
 
     /// <summary>The events file.</summary>
-    public string FilePath => Path.Combine(_options.Directory ?? Squish.Engine.Application.PersistentDataPath, _options.FileName);
+    public string FilePath { get; }
 
     public bool IsStarted
     {

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Numerics;
 using Squish.Engine.Hosting;
 using Squish.Engine.UI;
@@ -105,11 +106,11 @@ public class RenderTargetTests
     }
 
     /// <summary>Needs a display (xvfb-run): a cube only the viewer camera sees, shown through a raw image in the UI.</summary>
-    [Fact]
+    [SkippableFact]
     public void A_camera_draws_its_layer_into_a_texture_that_the_UI_shows_the_right_way_up()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        string dir = TestProcess.ScreenshotDirectory;
         string path = Path.Combine(dir, "render-target.png");
         if (File.Exists(path)) File.Delete(path);
         const int viewerLayer = 9;

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Numerics;
 using Squish.Engine.Hosting;
 using Squish.Engine.UI;
@@ -29,13 +30,13 @@ public class PopupWindowTests
     }
 
     /// <summary>Needs a display (run the tests under xvfb-run); saves the popup as seen in the window.</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(900, 1000)]
     public void Popup_draws_in_a_window(int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        string dir = TestProcess.ScreenshotDirectory;
         string path = Path.Combine(dir, $"ui-popup-{width}x{height}.png");
         if (File.Exists(path)) File.Delete(path);
         PopupDemo.Parts? parts = null;

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -10,7 +11,7 @@ public sealed class ActorWindowTests
 {
     private static string ShotPath(string name)
     {
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        string dir = TestProcess.ScreenshotDirectory;
         string path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
         return path;
@@ -47,10 +48,10 @@ public sealed class ActorWindowTests
 
     private static string[] Models(int type) => Data.Actor.Values.Where(a => a.Type == type).OrderBy(a => a.Id).Select(a => a.Res).ToArray();
 
-    [Fact]
+    [SkippableFact]
     public void All_twelve_models_line_up_on_the_floor()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         var jellies = Models(External.Actor.TYPE_JELLY);
         var animals = Models(External.Actor.TYPE_ANIMAL);
         var placements = new List<ActorShowcase.Placement>();
@@ -60,27 +61,27 @@ public sealed class ActorWindowTests
         AssertShowsColoursOf(image, placements.Select(p => p.Model));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(External.Actor.TYPE_JELLY, false, "jellies")]
     [InlineData(External.Actor.TYPE_ANIMAL, false, "animals-front")]
     [InlineData(External.Actor.TYPE_ANIMAL, true, "animals-back")]
     public void A_row_of_models_up_close(int type, bool turnedAway, string label)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         var models = Models(type);
         var placements = models.Select((a, i) => new ActorShowcase.Placement(a, new Vector3((i - 2.5f) * 1.3f, 0, 0), Vector3.One, turnedAway)).ToArray();
         using var image = Shoot($"actors-{label}.png", 1280, 480, placements, new Vector3(0, 2.2f, -5.2f), new Vector3(0, 0.5f, 0.3f), 40f);
         AssertShowsColoursOf(image, models);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("JellyCube", 0.35f, 1.65f, "tall")]
     [InlineData("JellyCube", 1.7f, 0.3f, "flat")]
     [InlineData("JellyPyramid", 0.4f, 1.6f, "tall")]
     [InlineData("Fox", 1.6f, 0.4f, "flat")]
     public void A_stretched_model_keeps_its_face(string model, float width, float height, string label)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         var placements = new[] { new ActorShowcase.Placement(model, Vector3.Zero, new Vector3(width, height, 1f)) };
         // portrait frame: a wide body needs the camera further back
         float back = MathF.Max(1f, width / 1.3f);

@@ -14,11 +14,9 @@ public sealed class AdsStage : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    readonly bool _shared;
 
     public AdsStage(double fillRate = 1, bool shared = false, AdsSettings? settings = null)
     {
-        _shared = shared;
         Host = new HeadlessHost();
         Log = Squish.Engine.Log.Capture();
         Host.Boot(new GameBoot { FirstScene = "one", Register = () => SceneLoader.Register("one", _ => { }) });
@@ -28,11 +26,7 @@ public sealed class AdsStage : IDisposable
         if (shared)
         {
             MediationSdk.Shared = Sdk;
-            // The process-wide adapter outlives hosts: start each test from an unconfigured one.
-            var ads = DiradUzoHelper<TopOnAds>.Instance;
-            ads.Destroy();
-            ads._RewardedVideoCallback = null;
-            Ads = ads;
+            Ads = DiradUzoHelper<TopOnAds>.Instance;
         }
         else
         {
@@ -102,14 +96,5 @@ public sealed class AdsStage : IDisposable
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();
-        // Leave the process-wide pieces as a fresh process would have them.
-        IAds.DesktopUsesAndroidIDs = true;
-        AdsSettings.Current = null;
-        if (_shared)
-        {
-            MediationSdk.Shared = null;
-            Ads.Destroy();
-            Ads._RewardedVideoCallback = null;
-        }
     }
 }

@@ -34,12 +34,7 @@ public class AnalyticsServiceTests
             }).ToArray();
         }
 
-        public void Dispose()
-        {
-            Stage.Dispose();
-            UsageStatistics.Shared = null;
-            AdsSettings.Current = null;
-        }
+        public void Dispose() => Stage.Dispose();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -40,11 +41,11 @@ public class MeshEffectWindowTests
     }
 
     /// <summary>Needs a display (run the tests under xvfb-run); saves the effects as seen in the window.</summary>
-    [Fact]
+    [SkippableFact]
     public void Mesh_effects_draw_in_a_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        var dir = TestProcess.ScreenshotDirectory;
         var path = Path.Combine(dir, "frame-mesh-effects.png");
         if (File.Exists(path)) File.Delete(path);
         var boot = new GameBoot { FirstScene = "effects", Register = () => SceneLoader.Register("effects", _ => BuildScene()) };

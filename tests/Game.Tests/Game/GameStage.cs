@@ -107,9 +107,6 @@ public sealed class GameStage : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        UsageStatistics.Shared = null;
         Usage.Dispose();
-        AdsSettings.Current = null;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using Squish.Engine;
 using Squish.Engine.Hosting;
 
@@ -6,10 +7,10 @@ namespace Squish.Game.Tests.Game;
 /// <summary>The game in a real window (under xvfb-run); saves what a player sees on the loading screen and the menu.</summary>
 public sealed class GameWindowTests
 {
-    private static string? shoot(string name, int frames, int width = 540, int height = 960)
+    private static string shoot(string name, int frames, int width = 540, int height = 960)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        var dir = TestProcess.ScreenshotDirectory;
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -36,11 +37,10 @@ public sealed class GameWindowTests
         return path;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_loading_screen_shows_the_logo_and_a_filling_bar()
     {
         var path = shoot("game-loading.png", 70);
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The bar (30 % up from the bottom) is filled with warm candy colour at its left end, still empty at its right.
         var filled = image.GetPixel((int)(image.Width * 0.22f), (int)(image.Height * 0.7f));
@@ -49,11 +49,10 @@ public sealed class GameWindowTests
         Assert.True(empty.Blue > filled.Blue + 60, $"empty part {empty}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_menu_shows_its_buttons_over_the_sky()
     {
         var path = shoot("game-menu.png", 300);
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The settings button (purple) in the upper-left corner, the spin button (pink) on the left.
         var settings = image.GetPixel((int)(image.Width * 110 / 1080f), (int)(image.Height * 120 / 1920f));

@@ -23,7 +23,6 @@ public sealed class HudStage : LiveStage, IDisposable
     public const string BOOT = "boot";
 
     private readonly Dictionary<string, int> notices = new(StringComparer.Ordinal);
-    private readonly TopOnAds ads;
 
     public HudStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool videos = true, int level = 1,
         bool login = true)
@@ -46,10 +45,6 @@ public sealed class HudStage : LiveStage, IDisposable
         IAds.DesktopUsesAndroidIDs = true;
         AdsSettings.Current = new AdsSettings();
         MediationSdk.Shared = Sdk;
-        // The process-wide adapter outlives hosts: each stage starts from an unconfigured one.
-        ads = DiradUzoHelper<TopOnAds>.Instance;
-        ads.Destroy();
-        ads._RewardedVideoCallback = null;
 
         Usage = new UsageStatistics(new UsageStatsOptions { Directory = Host.DataDirectory });
         UsageStatistics.Shared = Usage;
@@ -202,14 +197,6 @@ public sealed class HudStage : LiveStage, IDisposable
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();
-        MediationSdk.Shared = null;
-        ads.Destroy();
-        ads._RewardedVideoCallback = null;
-        AdsSettings.Current = null;
-        UsageStatistics.Shared = null;
         Usage.Dispose();
-        ExpandCanvas.ShowToast = null;
-        Settings.Reset();
-        CertificatePins.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using Squish.Game.Tests.ServerClient;
 using OstraSDK;
 using Squish.Engine;
@@ -38,16 +39,39 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
                 step.Act();
             }
         }
+
+        /// <summary>The popups up in the last frame drawn, by name.</summary>
+        public string[] Popups = [];
+
+        protected override void LateUpdate()
+        {
+            var hud = FindObjectOfType<GameHud>();
+            if (hud is null) return;
+            var up = new List<string>();
+            void note(string name, GameObject? layer)
+            {
+                if (layer is not null && layer.ActiveInHierarchy) up.Add(name);
+            }
+            note("pause", hud.pauseLayer);
+            note("revive", hud.reviveLayer);
+            note("clear", hud.clearLayer);
+            note("fail", hud.failLayer);
+            note("award", hud.awardLayerLayer);
+            Popups = up.ToArray();
+        }
     }
+
+    /// <summary>A screenshot and the popups that were up when it was taken.</summary>
+    private sealed record Shot(string Path, string[] Popups);
 
     private static GameHud Hud => EngineObject.FindObjectOfType<GameHud>()!;
 
     private static LevelModel Model => SceneContext.Current!.GetModel<LevelModel>();
 
-    private string? shoot(string name, float seconds, int width, int height, int level, params (float At, Action Act)[] steps)
+    private Shot shoot(string name, float seconds, int width, int height, int level, params (float At, Action Act)[] steps)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        var dir = TestProcess.ScreenshotDirectory;
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
@@ -114,7 +138,7 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
             catch (IOException) { }
         }
         Assert.True(File.Exists(path));
-        return path;
+        return new Shot(path, director!.Popups);
     }
 
     private static System.Collections.IEnumerator fund(QuollaOstraSDK client)
@@ -135,72 +159,75 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
     }
 
     // The popup's cream panel, just inside its left edge.
-    private static void assertPanel(string path, float y = 0f)
+    private static void assertPanel(Shot shot, string popup, float y = 0f)
     {
-        var cream = pixel(path, -380, y);
+        Assert.Equal([popup], shot.Popups);
+        var cream = pixel(shot.Path, -380, y);
         Assert.True(cream.Red > 220 && cream.Green > 210 && cream.Blue > 180, $"panel {cream}");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(900, 1000)]
     public void The_clear_popup_offers_the_video_claim_over_the_finished_level(int width, int height)
     {
-        var path = shoot($"hud-clear-{width}x{height}.png", 7.5f, width, height, level: 2,
+        var shot = shoot($"hud-clear-{width}x{height}.png", 7.5f, width, height, level: 2,
             (0.5f, start),
             (1f, () => Model.Ruby = 12),
             (1.2f, () => NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE)),
             // The cash popup of the hand-over, confirmed.
             (5.5f, () => Hud.awardLayerLayer!.GetComponent<AwardLayer>()!.buttonOk!.Press()));
-        if (path is null) return;
-        assertPanel(path, -100);
+        assertPanel(shot, "clear", -100);
         // The claim button, green, in the lower part of the panel.
-        var claim = pixel(path, 0, -325);
+        var claim = pixel(shot.Path, 0, -325);
         Assert.True(claim.Green > claim.Red + 40 && claim.Green > claim.Blue + 40, $"claim button {claim}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_revive_popup_counts_down_around_its_seconds()
     {
-        var path = shoot("hud-revive-540x960.png", 5f, 540, 960, level: 3,
+        var shot = shoot("hud-revive-540x960.png", 5f, 540, 960, level: 3,
             (0.3f, () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
             (0.5f, start),
             // The video loads on the ad SDK's own thread: wait for it rather than for a time.
             (1.9f, () => EngineObject.FindObjectOfType<Director>()!.Gate = () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
             (2f, () => NotificationCenter.Instance.Emit(NoticeEvent.WAIT_FOR_REVIVE)));
-        if (path is null) return;
-        assertPanel(path);
+        assertPanel(shot, "revive");
         // A few seconds in, the ring has run down from the top: still orange on its right, empty at its upper left.
-        var right = pixel(path, 176, 150);
-        var upperLeft = pixel(path, -124, 150 + 124);
+        var right = pixel(shot.Path, 176, 150);
+        var upperLeft = pixel(shot.Path, -124, 150 + 124);
         Assert.True(right.Red > 220 && right.Green > 120 && right.Blue < 100, $"ring on the right {right}");
         Assert.True(upperLeft.Blue > 150, $"ring at the upper left {upperLeft}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_fail_popup_offers_to_try_again()
     {
-        var path = shoot("hud-fail-540x960.png", 3f, 540, 960, level: 5,
+        var shot = shoot("hud-fail-540x960.png", 3f, 540, 960, level: 5,
             (0.5f, start),
             (1.5f, () => NotificationCenter.Instance.Emit(NoticeEvent.GAME_OVER)));
-        if (path is null) return;
-        assertPanel(path);
+        assertPanel(shot, "fail");
+        // Its own figure: the sad blue face (the pause popup has a pink one there, the award popup its piece).
+        var face = pixel(shot.Path, -80, 160);
+        Assert.True(face.Blue > face.Red + 40 && face.Green > face.Red, $"sad blue face {face}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_pause_popup_stops_the_run()
     {
-        var path = shoot("hud-pause-540x960.png", 4.5f, 540, 960, level: 4,
+        var shot = shoot("hud-pause-540x960.png", 4.5f, 540, 960, level: 4,
             (0.5f, start),
             (3f, () => Hud.buttonPause!.Press()));
-        if (path is null) return;
-        assertPanel(path);
+        assertPanel(shot, "pause");
+        // Its own figure: the sleepy pink face.
+        var face = pixel(shot.Path, -80, 160);
+        Assert.True(face.Red > 220 && face.Red > face.Green + 40 && face.Blue > face.Green, $"sleepy pink face {face}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_award_popup_shows_the_pieces_won()
     {
-        var path = shoot("hud-award-540x960.png", 3f, 540, 960, level: 6,
+        var shot = shoot("hud-award-540x960.png", 3f, 540, 960, level: 6,
             (0.5f, start),
             (1.5f, () =>
             {
@@ -208,7 +235,9 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
                 award.init(4, 2);
                 award.GameObject.SetActive(true);
             }));
-        if (path is null) return;
-        assertPanel(path);
+        assertPanel(shot, "award");
+        // Its own figure: the purple puzzle piece won.
+        var piece = pixel(shot.Path, -80, 160);
+        Assert.True(piece.Blue > 200 && piece.Red < 170 && piece.Green < 130, $"purple puzzle piece {piece}");
     }
 }

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using OstraSDK;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -48,11 +49,11 @@ public class ToastLayerTests
     }
 
     /// <summary>Needs a display (run the tests under xvfb-run); saves a notice as the window shows it.</summary>
-    [Fact]
+    [SkippableFact]
     public void A_notice_draws_in_the_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        string dir = TestProcess.ScreenshotDirectory;
         string path = Path.Combine(dir, "toast-notice.png");
         if (File.Exists(path)) File.Delete(path);
         Toast.Clear();

@@ -78,7 +78,7 @@ public sealed class BubbleTests : IClassFixture<RewardServerFixture>
 
         stage.Pump(() => stage.Toasts.Count > 0);
         Assert.Equal([BubbleItem.NO_ADS], stage.Toasts);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
         Assert.Equal(offered, bubble.id);
         Assert.Equal(offered, stage.ServerCenter().bubble_list![0].chip_id);
         Assert.Equal(before, stage.Pieces(offered));

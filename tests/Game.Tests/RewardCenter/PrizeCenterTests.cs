@@ -107,7 +107,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         answer = refused ? Refused("Server busy") : Lost;
         stage.Center.init();
         stage.Pump(() => recording.Count(CENTER) == 3);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         Assert.Equal("2/30", Assert.Single(stage.Center.prizeItems).progessText!.Value);
         Assert.Equal(4, stage.Center.bubbleItems[0].id);
         Assert.Empty(stage.Toasts);
@@ -148,7 +148,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         Assert.True(RewardCenterStage.Shown(stage.CenterAward));
         Assert.Same(GameArt.Gift(7), stage.CenterAward.icon!.Sprite);
         Assert.Equal("Drone", stage.CenterAward.des!.Value);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         Assert.Equal(before, recording.Requests.Count);
     }
 
@@ -220,7 +220,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
 
         stage.Click(stage.Center.prizeItems[0]);
         stage.Pump(() => recording.Count(CHIPS) == (refunded ? 2 : 1) && recording.Count(DATA_CHANGE) == (credit is null ? 0 : 1));
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
 
         Assert.Equal(awarded, RewardCenterStage.Shown(stage.CenterAward));
         Assert.Equal(toast.Length == 0 ? [] : [toast], stage.Toasts);
@@ -267,7 +267,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         closing = true;
         stage.Click(stage.Center.buttonClose!);
         stage.Pump(() => recording.Count(CENTER) == 3);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
 
         Assert.Equal(tipChip is not null, RewardCenterStage.Shown(tip));
         Assert.Equal(tipChip is not null, RewardCenterStage.Shown(stage.Center));
@@ -313,7 +313,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
 
         stage.Center.GameObject.SetActive(false);
         AwardLayer.onSuccess?.Invoke();
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
         Assert.Equal(3, recording.Count(CENTER));
     }
 

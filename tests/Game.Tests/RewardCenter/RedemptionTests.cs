@@ -80,7 +80,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         cash.Value = "before";
         popup.GameObject.SetActive(true);
         stage.Pump(() => recording.Count(PRODUCTS) == 2);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
 
         Assert.Equal(shown ?? "before", cash.Value);
         var (cost, id) = isCash ? (stage.Redeem.Cash.cost, stage.Redeem.Cash.productId) : (stage.Redeem.Diamonds.cost, stage.Redeem.Diamonds.productId);
@@ -141,13 +141,13 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         var popup = stage.Redeem.Diamonds;
         popup.GameObject.SetActive(true);
         stage.Pump(() => recording.Count(QUERY) >= 2);
-        stage.Linger(0.1);
+        stage.AwaitQuiet();
         var before = recording.Count(QUERY);
 
         reading = true;
         stage.Click(popup.redeem!);
         stage.Pump(() => recording.Count(QUERY) > before);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         Assert.True(RewardCenterStage.Shown(popup));
         Assert.False(RewardCenterStage.Shown(form(stage)));
         Assert.Empty(stage.Toasts);
@@ -164,7 +164,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         var countries = stage.Call<ReqContainer<ReqCountries>>(cb => stage.Client.GetCountries(cb))!.data.list!;
 
         var info = openForm(stage);
-        stage.Linger(0.1);
+        stage.AwaitQuiet();
         Assert.Equal(countries.Select(c => c.name), info.countries!.Options.Select(o => o.Text));
         Assert.All(info.countries.Options, o => Assert.True(o.Image is { } flag && flag.Size.X > flag.Size.Y && flag.Pivot == System.Numerics.Vector2.Zero));
         Assert.Equal(selected, info.countries.Value);
@@ -193,9 +193,9 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         Assert.False(RewardCenterStage.Shown(info));
         info.init(1, "$50");
         info.GameObject.SetActive(true);
-        stage.Linger(0.5);
+        stage.AwaitQuiet();
         stage.Pump(() => dropdown.Options.Count == 8);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
         Assert.Equal(8, dropdown.Options.Count);
         Assert.Equal(8, dropdown.Options.Select(o => o.Text).Distinct().Count());
         Assert.Equal((2, 3), (dropdown.Value, info.countryId));
@@ -231,7 +231,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         Assert.Equal(4, recording.Count(COUNTRIES));
         Assert.InRange(Time.Now - started, 3 * RedeemInfoLayer.RETRY_DELAY, 3 * RedeemInfoLayer.RETRY_DELAY + 1);
         Assert.Equal(1, info.countryId);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         Assert.Equal(4, recording.Count(COUNTRIES));
     }
 
@@ -247,7 +247,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         var request = info.InitializeCountries();
         stage.Pump(() => request.IsDone);
         Assert.False(request.Succeeded);
-        stage.Linger(1.2);
+        stage.AwaitQuiet();
         Assert.Equal(1, recording.Count(COUNTRIES));
         Assert.Empty(info.countries!.Options);
         Assert.Equal(-1, info.countryId);
@@ -271,7 +271,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         info.init(1, "$5");
         info.GameObject.SetActive(true);
         stage.Run(2);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
         Assert.Equal(0, recording.Count(COUNTRIES));
 
         Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
@@ -339,7 +339,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         stage.Click(info.buttonRedeem!);
         if (problem is not null)
         {
-            stage.Linger(0.2);
+            stage.AwaitQuiet();
             Assert.Equal([problem], stage.Toasts);
             Assert.Equal(0, recording.Count(WITHDRAW));
             Assert.True(RewardCenterStage.Shown(info));
@@ -370,7 +370,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         stage.Click(info.buttonRedeem!);
         stage.Click(info.buttonRedeem!);
         stage.Pump(() => stage.Toasts.Count > 0);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         Assert.Equal(1, recording.Count(WITHDRAW));
         Assert.Equal([RedeemInfoLayer.SUCCESS], stage.Toasts);
     }

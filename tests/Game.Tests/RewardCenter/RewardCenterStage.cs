@@ -23,7 +23,6 @@ public sealed class RewardCenterStage : LiveStage, IDisposable
     public const string BOOT = "boot";
     public const string SCENE = "game";
 
-    private readonly TopOnAds ads;
 
     public RewardCenterStage(string baseUrl, string appKey, string appSecret, string? thumbprint, bool login, bool videos = true)
     {
@@ -47,10 +46,6 @@ public sealed class RewardCenterStage : LiveStage, IDisposable
         MediationSdk.Shared = Sdk;
         IAds.DesktopUsesAndroidIDs = true;
         AdsSettings.Current = new AdsSettings();
-        // The process-wide adapter outlives hosts: each stage starts from an unconfigured one.
-        ads = DiradUzoHelper<TopOnAds>.Instance;
-        ads.Destroy();
-        ads._RewardedVideoCallback = null;
 
         ExpandCanvas.InstallHooks();
         ExpandCanvas.ShowToast = Toasts.Add;
@@ -196,14 +191,5 @@ public sealed class RewardCenterStage : LiveStage, IDisposable
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();
-        MediationSdk.Shared = null;
-        ads.Destroy();
-        ads._RewardedVideoCallback = null;
-        AdsSettings.Current = null;
-        ExpandCanvas.ShowToast = null;
-        ExpandCanvas.ShowVideo = null;
-        Settings.Reset();
-        CertificatePins.Clear();
-        Toast.Clear();
     }
 }

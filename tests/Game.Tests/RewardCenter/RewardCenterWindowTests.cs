@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using OstraSDK;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -31,10 +32,10 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
         }
     }
 
-    private string? shoot(string name, int frames, Action<Director> script)
+    private string shoot(string name, int frames, Action<Director> script)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        var dir = TestProcess.ScreenshotDirectory;
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -132,7 +133,7 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
         "prize-center-award", "redeem-cash", "redeem-diamonds", "redeem-payout", "redeem-payout-countries",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Screens))]
     public void Each_screen_draws_over_the_game(string screen)
     {
@@ -191,7 +192,6 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
                     break;
             }
         });
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The cream panel of the popup (the prize center's, or a smaller one over it) covers the middle of the screen.
         var x = screen == "prize-center" ? image.Width * 30 / 540 : image.Width / 2 - image.Width * 190 / 540;

@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Collections;
 using OstraSDK;
 using Squish.Engine;
@@ -28,10 +29,10 @@ public sealed class RewardFeatureWindowTests
         yield return new WaitUntil(() => !layer.isLock);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_spin_shows_its_ring_of_prizes_round_the_spin_button()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("spin.png", 40, () => openSpin(highlight: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The spin button (green) in the middle of the board, a slot's white plate above it.
@@ -41,10 +42,10 @@ public sealed class RewardFeatureWindowTests
         Assert.True(slot.Red > 200 && slot.Green > 200 && slot.Blue > 200, $"slot plate {slot}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_rules_explain_the_spin()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("spin-rules.png", 40, () =>
         {
             Menu.luckySpinLayer!.SetActive(true);
@@ -56,10 +57,10 @@ public sealed class RewardFeatureWindowTests
         Assert.True(panel.Red > 230 && panel.Green > 220, $"rules panel {panel}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_sign_in_shows_the_week_with_today_open_to_collect()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("signin.png", 40, () => signIn(collect: false));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The claim button is green and answers; no close button in the top right corner of the panel.
@@ -70,10 +71,10 @@ public sealed class RewardFeatureWindowTests
         Assert.False(close.Red > 200 && close.Green < 130, $"close button {close}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Collecting_the_day_shows_the_award_over_the_week()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("signin-award.png", 60, () => signIn(collect: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The award popup's collect button, low on its panel (1000 units tall, the button 140 above its bottom).

@@ -44,13 +44,6 @@ public sealed class RewardGameStage : LiveStage, IDisposable
         Settings.Set("adSdk.autoCloseSeconds", "0");
         Settings.Set("adSdk.seed", "5");
         AdsSettings.Current = null;
-        // A fresh ad network and adapter for this engine run: both outlive hosts otherwise.
-        MediationSdk.Shared = null;
-        var adapter = DiradUzoHelper<TopOnAds>.Instance;
-        adapter.Destroy();
-        adapter._RewardedVideoCallback = null;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Toast.Clear();
         Host.Boot(GameContent.Boot());
     }
 
@@ -182,13 +175,5 @@ public sealed class RewardGameStage : LiveStage, IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        MediationSdk.Shared = null;
-        var adapter = DiradUzoHelper<TopOnAds>.Instance;
-        adapter.Destroy();
-        adapter._RewardedVideoCallback = null;
-        AdsSettings.Current = null;
-        Settings.Reset();
-        CertificatePins.Clear();
-        Toast.Clear();
     }
 }

@@ -43,7 +43,7 @@ public sealed class SignInTests
 
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 2);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
 
         Assert.Equal(7, layer.dayItems.Count);
         Assert.Same(layer.day7, layer.dayItems[^1]);
@@ -63,12 +63,12 @@ public sealed class SignInTests
 
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 2);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         stage.Click(Layer.buttonClose!);
         Assert.False(Layer.GameObject.ActiveSelf);
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 3);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
 
         Assert.Equal(3, server.Count(ListPath));
     }
@@ -118,7 +118,7 @@ public sealed class SignInTests
         var layer = Layer;
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 2);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
 
         stage.Click(layer.buttonSignIn!);
         stage.Pump(() => server.Count(ListPath) == 3 && !layer.isLock);
@@ -142,14 +142,14 @@ public sealed class SignInTests
         var layer = Layer;
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 2);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
         var shown = Days(layer);
         stage.Click(layer.buttonClose!);
 
         Volatile.Write(ref refuse, true);
         stage.Click(RewardGameStage.Menu.signIn!);
         stage.Pump(() => server.Count(ListPath) == 3);
-        stage.Linger(0.2);
+        stage.AwaitQuiet();
 
         Assert.Equal(shown, Days(layer));
         Assert.Equal(Expected(3, 4), shown);

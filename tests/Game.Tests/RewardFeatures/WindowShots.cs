@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Collections;
 using OstraSDK;
 using Squish.Engine;
@@ -13,7 +14,6 @@ namespace Squish.Game.Tests.RewardFeatures;
 /// </summary>
 public static class WindowShots
 {
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static volatile bool scriptDone;
 
@@ -21,7 +21,7 @@ public static class WindowShots
     public static async Task<string> Shoot(string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
     {
         scriptDone = false;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        var dir = TestProcess.ScreenshotDirectory;
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
         await using var live = await LiveServer.StartAsync();

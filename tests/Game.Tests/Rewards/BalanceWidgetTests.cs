@@ -35,7 +35,7 @@ public class BalanceWidgetTests
         stage.EnterGame();
         var content = key == "cash" ? stage.Parts.Cash.content! : stage.Parts.Diamonds.content!;
         stage.Pump(() => Queries(server, key) == 1);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.Equal(shown, content.Value);
         Assert.Equal(1, Queries(server, key));
     }
@@ -64,7 +64,7 @@ public class BalanceWidgetTests
         Cash.onUpdateValue?.Invoke();
         Diamonds.onUpdateValue?.Invoke();
         stage.Pump(() => Queries(server, "cash") == 2 && Queries(server, "Diamonds") == 2);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.True(cash.content!.Value == "42.5", failure);
         Assert.True(diamonds.content!.Value == "42", failure);
     }
@@ -92,7 +92,7 @@ public class BalanceWidgetTests
         stage.Step();
         Diamonds.onUpdateValue!.Invoke();
         stage.Pump(() => Queries(server, "Diamonds") == 5);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.Equal(5, Queries(server, "Diamonds"));
     }
 

@@ -18,7 +18,7 @@ public class BudgetSourceTests(RewardServerFixture server) : IClassFixture<Rewar
         IReadOnlyList<HeldPrize>? prizes = null;
         source.RequestPrizeCenter((ok, list) => { prizeAnswers++; prizeOk = ok; prizes = list; });
         stage.Pump(() => prizeAnswers > 0);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.Equal(1, prizeAnswers);
         Assert.True(prizeOk);
         Assert.NotNull(prizes);
@@ -31,7 +31,7 @@ public class BudgetSourceTests(RewardServerFixture server) : IClassFixture<Rewar
         string? cash = null;
         source.RequestCash((ok, value) => { cashAnswers++; cashOk = ok; cash = value; });
         stage.Pump(() => cashAnswers > 0);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.Equal(1, cashAnswers);
         Assert.True(cashOk);
         Assert.True(float.TryParse(cash, NumberStyles.Float, CultureInfo.InvariantCulture, out var balance), $"cash \"{cash}\"");
@@ -48,7 +48,7 @@ public class BudgetSourceTests(RewardServerFixture server) : IClassFixture<Rewar
         source.RequestPrizeCenter((ok, list) => answers.Add((ok, list)));
         source.RequestCash((ok, value) => answers.Add((ok, value)));
         stage.Pump(() => answers.Count >= 2, 20);
-        stage.Linger();
+        stage.AwaitQuiet();
         Assert.Equal([(false, null), (false, null)], answers);
     }
 }

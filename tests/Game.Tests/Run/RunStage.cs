@@ -153,10 +153,8 @@ public sealed class RunStage : IDisposable
 
     public void Dispose()
     {
-        LevelContainer.BudgetSource = new ServerBudgetSource();
         Log.Dispose();
         Host.Dispose();
-        UsageStatistics.Shared = null;
     }
 }
 

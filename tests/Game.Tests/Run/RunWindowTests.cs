@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using Squish.Autopilot;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -27,10 +28,10 @@ public sealed class RunDriver : Behaviour
 /// <summary>The run in a real window (under xvfb-run): what a player sees with a gate ahead and in bonus time.</summary>
 public sealed class RunWindowTests
 {
-    private static string? shoot(string name, int row, int frames)
+    private static string shoot(string name, int row, int frames)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        Display.Require();
+        var dir = TestProcess.ScreenshotDirectory;
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
@@ -72,11 +73,10 @@ public sealed class RunWindowTests
         return path;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_run_with_a_gate_ahead()
     {
         var path = shoot("run-gate-ahead.png", 5, 60 + 150);
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The track is light in the lower middle of the picture, the sky blue at the top.
         var track = image.GetPixel(image.Width / 2, (int)(image.Height * 0.85f));
@@ -85,12 +85,11 @@ public sealed class RunWindowTests
         Assert.True(sky.Blue > sky.Red, $"sky {sky}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Bonus_time_turns_the_obstacles_green()
     {
         // Row 12 asks for a combo of two gates; a few seconds in, the bonus time is on.
         var path = shoot("run-bonus-time.png", 12, 60 + 445);
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         int green = 0;
         for (int y = 0; y < image.Height; y += 8)

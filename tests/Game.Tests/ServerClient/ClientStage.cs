@@ -24,7 +24,6 @@ public sealed class ClientStage : IDisposable
 {
     public const string Version = "3.1.4";
 
-    private readonly string previousVersion = Application.Version;
 
     public ClientStage(string baseUrl, string appKey = "test-key", string appSecret = "test-secret-0123456789",
         string? thumbprint = null, bool autoLogin = false, bool debug = false, string? dataDirectory = null)
@@ -84,10 +83,6 @@ public sealed class ClientStage : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        Settings.Reset();
-        CertificatePins.Clear();
-        Application.Version = previousVersion;
-        Toast.Clear();
     }
 }
 

@@ -266,7 +266,7 @@ public sealed class ShopTests
         // Never logged in: the server refuses every read.
         using var stage = RewardGameStage.Start(live, login: false);
         var changes = stage.Record(NoticeEvent.ACTOR_CHANGED);
-        stage.Linger(0.5);
+        stage.AwaitQuiet();
         var before = stage.Toasts().Length;
 
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
@@ -281,7 +281,7 @@ public sealed class ShopTests
         shop.buttonUnlock.Interactable = true;
         stage.Click(shop.buttonUnlock);
         stage.Pump(() => stage.Toasts().Length == before + 2);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
 
         Assert.Equal("Please log in first", stage.Toasts()[^1]);
         Assert.Equal(sent, stage.Requests(ChangePath));
@@ -303,7 +303,7 @@ public sealed class ShopTests
 
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
         stage.Click(shop.buttonUnlock!);
-        stage.Linger(1.5);
+        stage.AwaitQuiet();
 
         Assert.Equal(toasts, stage.Toasts().Length);
         Assert.Equal(ShopLayer.UNLOCK_PRICE, shop.diamonds);
@@ -335,14 +335,14 @@ public sealed class ShopTests
         stage.Click(RewardGameStage.Menu.buttonCustomize!);
         var shop = RewardGameStage.Menu.shopLayer!.GetComponent<ShopLayer>()!;
         stage.Pump(() => shop.diamonds == 3000);
-        stage.Linger(0.3);
+        stage.AwaitQuiet();
         Volatile.Write(ref armed, 1);
 
         shop.buttonUnlock!.Interactable = true;
         stage.Click(shop.buttonUnlock);
         stage.Click(shop.buttonUnlock);
         stage.Pump(() => changes.Count == 1);
-        stage.Linger(0.5);
+        stage.AwaitQuiet();
 
         Assert.Equal(1, server.Count(ChangePath));
         Assert.Contains("Unlock_Actor_2003", server.Single(ChangePath).Body);

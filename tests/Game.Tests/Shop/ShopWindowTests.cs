@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Collections;
 using OstraSDK;
 using Squish.Engine;
@@ -45,10 +46,10 @@ public sealed class ShopWindowTests
         return coloured / (float)all;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_skins_tab_shows_the_actors_turning_in_their_cells_with_locks_on_the_others()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("shop-skins.png", 100, () => openShop(["1002", "1004", "2001", "2005"], "1004"));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The grid's cells, in window pixels: the owned quad (second row, first column) shows its model, a
@@ -61,10 +62,10 @@ public sealed class ShopWindowTests
         Assert.True(locked.Red > 160 && locked.Green > 100 && locked.Blue < 80, $"lock {locked}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_diamonds_tab_offers_free_diamonds_for_a_video()
     {
-        if (!WindowShots.HasDisplay) return;
+        Display.Require();
         var path = await WindowShots.Shoot("shop-diamonds.png", 40, () => openShop([], "1001", diamondsTab: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         var diamond = image.GetPixel(image.Width / 2, image.Height / 2 - (int)(image.Height * 130 / 1920f));

@@ -8,7 +8,6 @@ using Squish.Sdks.AdMediation.Presentation;
 namespace Squish.Sdks.Tests.AdMediation;
 
 /// <summary>The ads as drawn in the game window, driven by a headless host and its scripted pointer.</summary>
-[Collection(nameof(EngineHostingTests))]
 public sealed class OverlayTests : IDisposable
 {
     readonly HeadlessHost _host = new(new HostOptions { ScreenWidth = 540, ScreenHeight = 960 });

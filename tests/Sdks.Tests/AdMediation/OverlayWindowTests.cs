@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using SkiaSharp;
 using Squish.Engine;
 using Squish.Engine.Hosting;
@@ -11,12 +12,11 @@ namespace Squish.Sdks.Tests.AdMediation;
 /// The ads in a real window; needs a display (run the tests under xvfb-run). Screenshots go to SQUISH_SCREENSHOTS,
 /// by default squish-screenshots in the temporary directory.
 /// </summary>
-[Collection(nameof(EngineHostingTests))]
 public class OverlayWindowTests
 {
     static string ShotPath(string name)
     {
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        var dir = TestProcess.ScreenshotDirectory;
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }
@@ -65,10 +65,10 @@ public class OverlayWindowTests
         Math.Abs(pixel.Green - expected.G * 255) <= tolerance &&
         Math.Abs(pixel.Blue - expected.B * 255) <= tolerance;
 
-    [Fact]
+    [SkippableFact]
     public void A_playing_video_and_a_banner_strip_look_the_part()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         using var video = Shoot("ads-rewarded-video.png", 90, sdk => ShowWhenReady(sdk, s => s.RewardedVideo.Show(SdkFixture.Placement), kind: 0));
         var corner = video.GetPixel(10, 480);
         Assert.True(corner.Red < 40 && corner.Green < 40 && corner.Blue < 40, $"backdrop should be dark, was {corner}");

@@ -9,6 +9,10 @@ public class UnionAdsHelper
 
     public static UnionAdsHelper Instance => _Instance ??= new UnionAdsHelper();
 
+    internal static bool IsCreated => _Instance is not null;
+
+    internal static void Forget() => _Instance = null;
+
     public void Initialize()
     {
     }

@@ -19,6 +19,10 @@ public sealed class AwardList : Behaviour
     /// <summary>Every living list refreshes when this is raised.</summary>
     public static event Action? onUpdate;
 
+    internal static bool HasUpdateListeners => onUpdate is not null;
+
+    internal static void ForgetUpdateListeners() => onUpdate = null;
+
     /// <summary>Raises <see cref="onUpdate"/>.</summary>
     public static void RaiseUpdate() => onUpdate?.Invoke();
 

@@ -27,8 +27,10 @@ public sealed class ExpandAward : Behaviour
     /// <summary>Cash that pickups may still offer.</summary>
     public static float dollar;
 
+    internal static readonly Func<float> RandomDraw = () => (float)TrackFeedback.Random.NextDouble();
+
     /// <summary>The chance draw, uniform in [0, 1]; tests replace it.</summary>
-    public static Func<float> Draw = () => (float)TrackFeedback.Random.NextDouble();
+    public static Func<float> Draw = RandomDraw;
 
     public float GetCount() => count;
 

@@ -10,8 +10,11 @@ internal static class TrackFeedback
     /// <summary>Milliseconds of one feedback buzz.</summary>
     public const int VibrateMilliseconds = 30;
 
+    /// <summary>The process's own unseeded generator, which <see cref="Random"/> rests at.</summary>
+    internal static readonly Random Unseeded = new();
+
     /// <summary>Random spreads for set-up delays and pickups; tests seed it to repeat a run.</summary>
-    public static Random Random = new();
+    public static Random Random = Unseeded;
 
     public static bool IsPlayer(Collider other) => other.IsAlive() && other.CompareTag(PlayerTag);
 
