@@ -210,6 +210,43 @@ public abstract class RateLimitTests(StoreFixture store)
     }
 }
 
+/// <summary>A signed state change stays refused as a replay for as long as its timestamp would still be accepted.</summary>
+public abstract class ReplayWindowTests(StoreFixture store)
+{
+    private const string Change = "/api/extApi/sign/user/data/change";
+
+    [StoreTheory]
+    [InlineData(2)]
+    [InlineData(120)]
+    [InlineData(299)] // just under the 300 s tolerance
+    public async Task A_credit_replayed_within_the_timestamp_tolerance_is_refused_and_paid_once(int laterSeconds)
+    {
+        await using var s = await store.StartServerAsync(o => o.TimestampToleranceSeconds = 300);
+        var user = await s.RegisterAsync();
+        var credit = s.SignedBody(user, ("dataKey", "Diamonds"), ("value", 40), ("source", "T"), ("type", "increase"));
+        (await s.PostRawAsync(Change, credit)).ShouldSucceed();
+
+        s.Clock.Advance(TimeSpan.FromSeconds(laterSeconds));
+        Assert.Equal(ReqCode.RequestTooFast, (await s.PostRawAsync(Change, credit)).Code);
+        Assert.Equal("40", await s.BalanceAsync(user, "Diamonds"));
+    }
+
+    [StoreFact]
+    public async Task Past_the_tolerance_the_timestamp_check_refuses_the_replay()
+    {
+        await using var s = await store.StartServerAsync(o => o.TimestampToleranceSeconds = 300);
+        var user = await s.RegisterAsync();
+        var credit = s.SignedBody(user, ("dataKey", "Diamonds"), ("value", 40), ("source", "T"), ("type", "increase"));
+        (await s.PostRawAsync(Change, credit)).ShouldSucceed();
+
+        s.Clock.Advance(TimeSpan.FromSeconds(301));
+        Assert.Equal(ReqCode.RequestTimedOut, (await s.PostRawAsync(Change, credit)).Code);
+        // A fresh request of the same change, signed now, is an ordinary one and is paid.
+        (await s.PostRawAsync(Change, s.SignedBody(user, ("dataKey", "Diamonds"), ("value", 40), ("source", "T"), ("type", "increase")))).ShouldSucceed();
+        Assert.Equal("80", await s.BalanceAsync(user, "Diamonds"));
+    }
+}
+
 public sealed class RequestCheckTestsOnSqlite(SqliteServer shared) : RequestCheckTests(shared), IClassFixture<SqliteServer>;
 
 public sealed class RequestCheckTestsOnPostgres(PostgresServer shared) : RequestCheckTests(shared), IClassFixture<PostgresServer>, IRunsOnPostgres;
@@ -217,3 +254,7 @@ public sealed class RequestCheckTestsOnPostgres(PostgresServer shared) : Request
 public sealed class RateLimitTestsOnSqlite(SqliteStore store) : RateLimitTests(store), IClassFixture<SqliteStore>;
 
 public sealed class RateLimitTestsOnPostgres(PostgresStore store) : RateLimitTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;
+
+public sealed class ReplayWindowTestsOnSqlite(SqliteStore store) : ReplayWindowTests(store), IClassFixture<SqliteStore>;
+
+public sealed class ReplayWindowTestsOnPostgres(PostgresStore store) : ReplayWindowTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;

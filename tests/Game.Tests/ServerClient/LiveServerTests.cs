@@ -70,6 +70,17 @@ public class LiveServerTests
     }
 
     [Fact]
+    public async Task A_value_with_quote_and_exclamation_marks_is_signed_as_the_server_checks_it()
+    {
+        await using var live = await LiveServer.StartAsync();
+        using var stage = live.Stage();
+        var client = LoggedIn(stage);
+        var change = stage.Call<ReqContainer<ReqSync>>(cb => client.SyncData("Diamonds", 5, "it's_a_gift!", cb))!;
+        Assert.Equal((ReqCode.Success, ""), (change.code, change.code == ReqCode.Success ? "" : change.msgEn));
+        Assert.Equal("5", stage.Call<ReqContainer<ReqQuery>>(cb => client.QueryData("Diamonds", cb))!.data.value);
+    }
+
+    [Fact]
     public async Task Plays_the_reward_features_through_the_client()
     {
         await using var live = await LiveServer.StartAsync();

@@ -121,6 +121,46 @@ public class WireFormatTests
         Assert.EndsWith($",\"sign\":\"{ReferenceSign.Sign([("timestamp", ts), ("appKey", Key), ("version", ClientStage.Version), ("userId", "u 1"), ("uniqueKey", "a b&c")], stage.AppSecret)}\"}}", body);
     }
 
+    /// <summary>Every character the signing rule encodes or keeps, each against the text the server signs.</summary>
+    [Theory]
+    [InlineData("@", "%40")]
+    [InlineData("&", "%26")]
+    [InlineData(";", "%3b")]
+    [InlineData(":", "%3a")]
+    [InlineData("<", "%3c")]
+    [InlineData(">", "%3e")]
+    [InlineData("=", "%3d")]
+    [InlineData("?", "%3f")]
+    [InlineData("'", "%27")]
+    [InlineData("/", "%2f")]
+    [InlineData("\\", "%5c")]
+    [InlineData("!", "%21")]
+    [InlineData("#", "%23")]
+    [InlineData("%", "%25")]
+    [InlineData("+", "%2b")]
+    [InlineData("$", "%24")]
+    [InlineData(",", "%2c")]
+    [InlineData("{", "%7b")]
+    [InlineData("}", "%7d")]
+    [InlineData("|", "%7c")]
+    [InlineData("^", "%5e")]
+    [InlineData("[", "%5b")]
+    [InlineData("]", "%5d")]
+    [InlineData("\"", "%22")]
+    [InlineData("`", "%60")]
+    [InlineData(" ", "+")]
+    [InlineData("\t\n\r\u001f\u007f", "%09%0a%0d%1f%7f")]
+    [InlineData("é€中", "%c3%a9%e2%82%ac%e4%b8%ad")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789")]
+    [InlineData("-._~()*", "-._~()*")]
+    [InlineData("it's done!", "it%27s+done%21")]
+    public void Percent_encodes_for_the_signature_exactly_as_the_server_does(string value, string encoded)
+    {
+        var sb = new System.Text.StringBuilder();
+        RequestText.AppendPercentEncoded(sb, value);
+        Assert.Equal(encoded, sb.ToString());
+    }
+
     [Theory]
     [InlineData("tab\there", "tab\\there")]
     [InlineData("line\nbreak\r", "line\\nbreak\\r")]
