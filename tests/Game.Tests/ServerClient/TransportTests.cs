@@ -139,8 +139,12 @@ public class TransportTests
         client.GetSignList(_ => called = true);
         EngineObject.Destroy(client.GameObject);
         stage.Pump(() => server.Count("/api/trel/sign_in_list") == 1);
-        stage.Host.RunFrames(20);
-        Thread.Sleep(100);
+        // The control: the same request, sent later by the client that takes the destroyed one's place, is answered;
+        // by then the first answer has long arrived, and it was dropped.
+        var controlAnswered = false;
+        QuollaOstraSDK.Instance.GetSignList(_ => controlAnswered = true);
+        stage.Pump(() => controlAnswered);
+        Assert.Equal(2, server.Count("/api/trel/sign_in_list"));
         stage.Host.RunFrames(5);
         Assert.False(called);
     }

@@ -69,9 +69,31 @@ public sealed class UsageStatisticsTests : IDisposable
     public void Nothing_is_written_before_a_batch_fills_or_the_interval_passes()
     {
         using var sdk = Make(batchSize: 5, intervalSeconds: 60);
-        for (var i = 0; i < 4; i++) sdk.TrackEvent("e");
-        Thread.Sleep(200);
+        var twinDir = Path.Combine(_dir, "twin");
+        using var twin = new UsageStatistics(new UsageStatsOptions { Directory = twinDir, BatchSize = 4, FlushInterval = TimeSpan.FromSeconds(60) });
+        twin.Start(Key, "com.squish.game");
+        for (var i = 0; i < 4; i++)
+        {
+            sdk.TrackEvent("e");
+            twin.TrackEvent("e");
+        }
+
+        // The control: the twin, whose batch the same four events fill, writes them; in that time the first wrote nothing.
+        WaitFor(() => Lines(twin).Length == 4);
         Assert.False(File.Exists(sdk.FilePath));
+        // The fifth event fills the first one's batch, and all five go out together.
+        sdk.TrackEvent("e");
+        WaitFor(() => Lines(sdk).Length == 5);
+    }
+
+    static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the writer");
+            Thread.Sleep(10);
+        }
     }
 
     [Fact]
