@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
-using Squish.RewardServer.Protocol;
+using Squish.RewardServer.Security;
 
 namespace Squish.RewardServer.Tests;
 
@@ -38,6 +41,58 @@ public class ProcessTests
         Assert.Equal(2, output.Count(l => l.Contains("not valid UTF-8")));
         Assert.DoesNotContain(output, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception"));
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task Answers_a_request_in_flight_before_stopping()
+    {
+        var dir = NewDirectory();
+        await using var server = await ServerProcess.StartAsync(["--data-dir", dir, "--urls", "https://127.0.0.1:0"]);
+        var app = AppCredentials.LoadOrCreate(Path.Combine(dir, AppCredentials.FileName))[0];
+        var body = Encoding.UTF8.GetBytes(SignedRegistration(app));
+        var uri = new Uri(server.BaseAddress);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        await using var tls = new SslStream(tcp.GetStream(), false, (_, certificate, _, _) =>
+            certificate is not null && certificate.GetCertHashString(HashAlgorithmName.SHA256) == server.Thumbprint);
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        await tls.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /api/extApi/sign/register HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n"));
+        await tls.WriteAsync(body.AsMemory(0, 10));
+        await tls.FlushAsync();
+
+        // The rest of the body follows only once the server has begun to stop.
+        var signalled = Stopwatch.StartNew();
+        server.Signal(ServerProcess.SigTerm);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            while (!server.Output.Contains("Stopping."))
+                await Task.Delay(10, limit.Token);
+        }
+        await tls.WriteAsync(body.AsMemory(10));
+        await tls.FlushAsync();
+        var answer = new StringBuilder();
+        var buffer = new byte[4096];
+        int n;
+        while (!answer.ToString().Contains("\"code\":") && (n = await tls.ReadAsync(buffer)) > 0)
+            answer.Append(Encoding.UTF8.GetString(buffer, 0, n));
+        Assert.StartsWith("HTTP/1.1 200", answer.ToString());
+        Assert.Contains("\"code\":0,", answer.ToString());
+        Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(2), $"stopping took {signalled.Elapsed.TotalMilliseconds:0} ms");
+        Directory.Delete(dir, true);
+    }
+
+    private static string SignedRegistration(AppCredential app)
+    {
+        var entries = new List<(string Key, string Text)>
+        {
+            ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)),
+            ("appKey", app.AppKey),
+            ("version", TestServer.Version),
+        };
+        var sign = ReferenceSigner.Sign(entries, app.AppSecret);
+        return "{" + string.Join(",", entries.Select(e => $"\"{e.Key}\":\"{e.Text}\"")) + ",\"sign\":\"" + sign + "\"}";
     }
 
     [Fact]
