@@ -162,7 +162,11 @@ public static class RewardServerHost
             }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
-                logger.LogError(e, "Request to {Path} failed", http.Request.Path.Value);
+                // A database that is down or holds a value out of range fails every request alike: one line each, no trace.
+                if (e is InvalidDataException or System.Data.Common.DbException)
+                    logger.LogError("Request to {Path} failed: {Message}", http.Request.Path.Value, e.Message);
+                else
+                    logger.LogError(e, "Request to {Path} failed", http.Request.Path.Value);
                 http.Response.Clear();
                 await RequestPipeline.WriteEnvelopeAsync(http.Response, StatusCodes.Status500InternalServerError, ReqCode.ServerError,
                     "Server error, please try again later", new { });

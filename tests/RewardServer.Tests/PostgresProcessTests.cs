@@ -7,8 +7,8 @@ using Squish.RewardServer.Security;
 
 namespace Squish.RewardServer.Tests;
 
-/// <summary>A server instance killed outright in the middle of a load, beside a second one on the same PostgreSQL database.</summary>
-public class KillTests : IRunsOnPostgres
+/// <summary>Standalone servers on PostgreSQL: one killed outright in the middle of a load beside a second, one whose database goes away.</summary>
+public class PostgresProcessTests : IRunsOnPostgres
 {
     private const int Clients = 32;
     private const int RequestsPerClient = 40;
@@ -74,6 +74,38 @@ public class KillTests : IRunsOnPostgres
             var balances = await BalancesAsync(database);
             foreach (var user in users)
                 Assert.Equal(stored.Count(s => s.User == user), balances.GetValueOrDefault(user));
+        }
+        finally
+        {
+            await TestPostgres.DropAsync(database);
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [StoreFact]
+    public async Task A_database_gone_away_gives_error_envelopes_and_one_log_line_each()
+    {
+        var database = await TestPostgres.CreateDatabaseAsync();
+        var dir = Path.Combine(Path.GetTempPath(), "squish-reward-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(["--data-dir", dir, "--urls", "https://127.0.0.1:0", "--postgres", database]);
+            var app = AppCredentials.LoadOrCreate(Path.Combine(dir, AppCredentials.FileName))[0];
+            using var http = server.Client();
+            using (var ok = await http.PostAsync("/api/extApi/sign/register", Json(Body(app, null))))
+                Assert.Contains("\"code\":0,", await ok.Content.ReadAsStringAsync());
+            await TestPostgres.DropAsync(database);
+            for (int i = 0; i < 3; i++)
+            {
+                using var failed = await http.PostAsync("/api/extApi/sign/register", Json(Body(app, null)));
+                Assert.Equal(500, (int)failed.StatusCode);
+                Assert.Contains("\"code\":10001,", await failed.Content.ReadAsStringAsync());
+            }
+            server.Signal(ServerProcess.SigTerm);
+            Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Equal(3, server.Output.Count(l => l.Contains("failed: ")));
+            Assert.DoesNotContain(server.Output, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         }
         finally
         {
