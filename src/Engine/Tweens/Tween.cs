@@ -260,21 +260,3 @@ public abstract class Tween : CustomYieldInstruction
         return new Sequence().AppendInterval(delay).AppendCallback(callback);
     }
 }
-
-/// <summary>A tween of one value from its start to an end, shaped by an easing curve.</summary>
-public abstract class Tweener : Tween
-{
-    private protected Tweener(float duration, object? target)
-    {
-        if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "duration must be zero or more seconds");
-        Duration = duration;
-        Target = target;
-        Register();
-    }
-
-    private protected sealed override void ApplyProgress(float progress, int loop, bool callbacks) =>
-        Apply(Easing.Evaluate(Ease, progress), loop);
-
-    /// <summary>Writes the value at eased progress <paramref name="t"/> (may leave 0..1 for overshooting curves).</summary>
-    private protected abstract void Apply(float t, int loop);
-}

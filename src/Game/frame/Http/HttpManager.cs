@@ -5,67 +5,6 @@ using Squish.Engine.Net;
 
 namespace Vantor;
 
-public enum RequestType
-{
-    GET = 0,
-    POST = 1,
-    PUT = 2,
-    DELETE = 3,
-}
-
-public enum TaskType
-{
-    Download = 0,
-    Request = 1,
-}
-
-/// <summary>One HTTP request of the queue.</summary>
-public struct RequestTask
-{
-    public RequestType reqType;
-    public string url;
-
-    /// <summary>Body of a POST or PUT, sent as its UTF-8 bytes.</summary>
-    public string? data;
-
-    public Dictionary<string, string>? headers;
-
-    /// <summary>Called with the response text (none when the answer has no body, as for DELETE).</summary>
-    public Action<string?>? successCallback;
-
-    /// <summary>Called with the error text on a network error or an error status.</summary>
-    public Action<string?>? failCallback;
-}
-
-/// <summary>One file download of the queue.</summary>
-public struct DownloadTask
-{
-    public string url;
-    public string savePath;
-
-    /// <summary>Declared for callers; downloads report no progress.</summary>
-    public Action<float>? progressCallback;
-
-    /// <summary>Called with <see cref="savePath"/>, or with none when the file could not be fetched or written.</summary>
-    public Action<string?>? doneCallback;
-
-    /// <summary>A quiet download raises the after-done signal in place of the before-start one.</summary>
-    public bool quiet;
-}
-
-public sealed class TaskContainer
-{
-    public TaskContainer(TaskType innerType, object task)
-    {
-        InnerType = innerType;
-        Task = task;
-    }
-
-    public TaskType InnerType { get; }
-
-    public object Task { get; }
-}
-
 /// <summary>
 /// Runs HTTP requests and downloads strictly one after the other from a queue, with a signal before each task
 /// starts and after it is done (for a waiting indicator). At most one task starts per frame.

@@ -1,6 +1,3 @@
-/// <summary>One prize the player holds pieces of, as the prize center reports it.</summary>
-public readonly record struct HeldPrize(int Id, float Num);
-
 /// <summary>
 /// Where the level container asks for the two budget replies: the prize center (pieces held per prize) and the
 /// server's cash balance. Each request answers once, later, on the main thread: with success and its data, or

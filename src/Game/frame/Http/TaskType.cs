@@ -1,0 +1,7 @@
+namespace Vantor;
+
+public enum TaskType
+{
+    Download = 0,
+    Request = 1,
+}
