@@ -26,16 +26,19 @@ public static class Program
             return 2;
         }
         Log.Info("Squish {0} starting; data in {1}", Application.Version, Application.PersistentDataPath);
+        using var signals = new QuitSignals();
         // The reward server starts while the window opens; the game scene, whose server client reads the server's
         // address and credentials from the settings, waits until it is up (or has failed and left them alone).
         var server = Task.Run(EmbeddedRewardServer.StartIfWantedAsync);
         try
         {
+            if (signals.Received) return 0;
             return WindowHost.Run(demo ? DemoScene.Boot() : GameContent.Boot(() => server.IsCompleted), options);
         }
         finally
         {
             server.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.Info("Squish stopped");
         }
     }
 }

@@ -71,8 +71,9 @@ internal sealed class EngineRuntime
     public Action? RenderHook;
     public int ScreenWidth = 540, ScreenHeight = 960;
 
-    // Application state
-    public bool QuitRequested, IsQuitting, IsShutDown;
+    // Application state; a quit may be asked for from another thread (a signal handler).
+    public volatile bool QuitRequested;
+    public bool IsQuitting, IsShutDown;
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {

@@ -23,7 +23,7 @@ public sealed class ItemService : Singleton<ItemService>
         // The balance saturates rather than wrapping round to a negative number.
         var balance = (int)Math.Min(int.MaxValue, (long)GetRubyAmount() + amount);
         archive.SetValue(ArchiveKeys.RUBY_AMOUNT, balance);
-        archive.Save(false);
+        archive.Save(true);
         if (notify) NotificationCenter.Instance.Emit(NoticeEvent.RUBY_AMOUNT_UPDATE, new object?[] { balance });
     }
 
@@ -35,7 +35,7 @@ public sealed class ItemService : Singleton<ItemService>
         var archive = ArchiveManager.Instance;
         balance -= amount;
         archive.SetValue(ArchiveKeys.RUBY_AMOUNT, balance);
-        archive.Save(false);
+        archive.Save(true);
         NotificationCenter.Instance.Emit(NoticeEvent.RUBY_AMOUNT_UPDATE, new object?[] { balance });
         return true;
     }
@@ -50,7 +50,7 @@ public sealed class ItemService : Singleton<ItemService>
         if (OwnActor().Contains(actorId)) return false;
         var archive = ArchiveManager.Instance;
         archive.SetValue(ArchiveKeys.OWN_ACTOR, storedOwnActors() + ACTOR_SEPARATOR + actorId);
-        archive.Save(false);
+        archive.Save(true);
         return true;
     }
 

@@ -70,16 +70,63 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_forced_save_right_after_a_normal_one_writes_twice_about_three_seconds_later()
+    public void A_forced_save_writes_at_once_and_leaves_the_pending_normal_one_nothing_to_write()
     {
         using var stage = Launch(development: true);
         var archive = ArchiveManager.Instance;
         archive.SetValue("/a", 1);
         archive.Save(true);
-        stage.Host.RunFor(2.9f, 0.1f);
-        Assert.Equal(0, Writes(stage));
-        stage.Host.RunFor(0.3f, 0.1f);
-        Assert.Equal(2, Writes(stage));
+        Assert.Equal(1, Writes(stage));
+        Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(ArchivePath)).RootElement.GetProperty("/a").GetInt32());
+        stage.Host.RunFor(3.2f, 0.1f);
+        Assert.Equal(1, Writes(stage));
+    }
+
+    public static TheoryData<string> QuitRoads() => new() { "Application.Quit", "host shut down", "focus lost", "paused" };
+
+    [Theory]
+    [MemberData(nameof(QuitRoads))]
+    public void A_change_made_just_before_the_game_ends_or_leaves_the_foreground_is_written(string road)
+    {
+        var stage = Launch();
+        try
+        {
+            ArchiveManager.Instance.SetValue("/level/current", 7);
+            stage.Host.RunFor(0.5f, 0.1f);
+            Assert.False(File.Exists(ArchivePath));
+            switch (road)
+            {
+                case "Application.Quit":
+                    Application.Quit();
+                    stage.Step();
+                    Assert.True(stage.Host.HasQuit);
+                    break;
+                case "host shut down":
+                    stage.Host.Dispose();
+                    break;
+                case "focus lost":
+                    stage.Host.Focus(false);
+                    break;
+                default:
+                    stage.Host.Pause(true);
+                    break;
+            }
+            Assert.Equal("{\"/level/current\":7}", File.ReadAllText(ArchivePath));
+        }
+        finally
+        {
+            stage.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_inventory_saves_a_paid_actor_and_rubies_at_once()
+    {
+        using var stage = Launch();
+        ItemService.Instance.UnlockActor("1003");
+        Assert.Contains("1001;1003", File.ReadAllText(ArchivePath));
+        ItemService.Instance.AddRuby(5, notify: false);
+        Assert.Contains("\"/ruby/amount\":5", File.ReadAllText(ArchivePath));
     }
 
     [Fact]

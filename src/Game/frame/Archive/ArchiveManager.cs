@@ -11,7 +11,8 @@ namespace Vantor;
 /// The local progress archive: one JSON object whose members are entries named by path-like keys
 /// ("/ruby/amount"; the slashes carry no structure). Reads go through a cache that also keeps defaults;
 /// writes change the object at once and are written to the file, whole, a fixed delay later, so a burst of
-/// changes costs one write.
+/// changes costs one write. A forced save writes at once, and whatever is still pending is written when the game
+/// quits, pauses or loses focus, so no road out of the game loses a change.
 /// </summary>
 public sealed class ArchiveManager : Singleton<ArchiveManager>
 {
@@ -33,6 +34,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
 
     private string _savePath = "";
     private bool _isSaving;
+    private bool _pending;
     private JsonObject _data = new();
     private readonly Dictionary<string, object?> _cacheData = new(StringComparer.Ordinal);
 
@@ -101,12 +103,21 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     /// </summary>
     public void Save(bool forceSave)
     {
-        if (!forceSave)
+        _pending = true;
+        if (forceSave)
         {
-            if (_isSaving) return;
-            _isSaving = true;
+            Flush();
+            return;
         }
+        if (_isSaving) return;
+        _isSaving = true;
         StartCoroutine(ForceSave());
+    }
+
+    /// <summary>Writes pending changes now; nothing when there are none.</summary>
+    public void Flush()
+    {
+        if (_pending) write();
     }
 
     /// <summary>The task of one delayed write.</summary>
@@ -115,14 +126,42 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         yield return new WaitForSeconds(SaveDelay);
         try
         {
-            var development = Application.IsDevelopmentBuild;
-            if (writeFile(_data.ToJsonString(development ? indented : compact)) && development) Log.Info("数据保存成功");
+            // A forced save or a flush in the meantime may have written everything already.
+            Flush();
         }
         finally
         {
             // A failed write is logged by writeFile and must not block later saves.
             _isSaving = false;
         }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        Flush();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) Flush();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Flush();
+    }
+
+    // The last chance at shut-down, for a change made by a quit hook that ran after this one.
+    protected override void OnDestroy() => Flush();
+
+    private void write()
+    {
+        var development = Application.IsDevelopmentBuild;
+        // A failed write stays pending, so the next save or quit tries again.
+        if (!writeFile(_data.ToJsonString(development ? indented : compact))) return;
+        _pending = false;
+        if (development) Log.Info("数据保存成功");
     }
 
     /// <summary>Empties the archive and its file. Cached values stay, as after <see cref="Load"/>.</summary>
