@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace Squish.Engine.UI;
 
-/// <summary>Sizes a child differently from its own rectangle when a layout group places it, or keeps it out of the layout.</summary>
-public sealed class LayoutElement : Behaviour
-{
-    public bool IgnoreLayout { get; set; }
-
-    /// <summary>Size along the group's axis; negative uses the child's own size.</summary>
-    public float PreferredWidth { get; set; } = -1;
-
-    public float PreferredHeight { get; set; } = -1;
-}
-
-/// <summary>Inner margins of a layout group.</summary>
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
-{
-    public static Padding All(float p) => new(p, p, p, p);
-}
-
 /// <summary>
 /// Stacks its active children in a row or a column with spacing, inside its padding. Children keep their
 /// own size along the axis unless a <see cref="LayoutElement"/> says otherwise; across the axis they stretch
@@ -130,16 +113,4 @@ public abstract class LayoutGroup : Behaviour
         var size = child.Size;
         return vertical ? size.Y : size.X;
     }
-}
-
-/// <summary>Stacks children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
-{
-    protected override bool Vertical => true;
-}
-
-/// <summary>Stacks children left to right.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
-{
-    protected override bool Vertical => false;
 }

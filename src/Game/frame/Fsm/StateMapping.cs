@@ -3,13 +3,6 @@ using Squish.Engine;
 
 namespace Vantor;
 
-/// <summary>How a change treats the routines of a change already under way.</summary>
-public enum StateTransition
-{
-    Safe = 0,
-    Overwrite = 1,
-}
-
 /// <summary>The handlers of one state; every handler does nothing until the owner declares it.</summary>
 public sealed class StateMapping
 {
@@ -35,14 +28,4 @@ public sealed class StateMapping
 
     /// <summary>Collected from the owner; the runner does not call it.</summary>
     public Action<Collider> OnContactEnter = StateMachineRunner.DoNothingCollider;
-}
-
-/// <summary>What a runner needs of a machine.</summary>
-public interface IStateMachine
-{
-    Component Component { get; }
-
-    StateMapping CurrentStateMap { get; }
-
-    bool IsInTransition { get; }
 }

@@ -3,15 +3,6 @@ namespace Vantor;
 /// <summary>A command taking its arguments as an array and returning a value.</summary>
 public delegate object? CommandDelegate(params object?[] args);
 
-/// <summary>Marks a method as a named command. Nothing in the framework reads it.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class Command : Attribute
-{
-    public Command(string commandName) => CommandName = commandName;
-
-    public string CommandName { get; }
-}
-
 /// <summary>
 /// At most one handler with a result per key. <c>Trigger</c> answers the result type's default when the key is
 /// unbound, when the bound handler has another signature, or when the handler throws.

@@ -1,0 +1,20 @@
+namespace Squish.Engine;
+
+/// <summary>Execution order per component type: the attribute, or a value set in code before the type is first used.</summary>
+public static class ExecutionOrders
+{
+    private static readonly Dictionary<Type, int> Overrides = new();
+
+    public static void Set(Type type, int order)
+    {
+        lock (Overrides) Overrides[type] = order;
+    }
+
+    public static int Of(Type type)
+    {
+        lock (Overrides)
+            if (Overrides.TryGetValue(type, out var o)) return o;
+        var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), true);
+        return attr?.Order ?? 0;
+    }
+}
