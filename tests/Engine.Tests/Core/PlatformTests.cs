@@ -71,6 +71,33 @@ public class PlatformTests
         Assert.Null(Resources.Load<GameObject>("GameOption"));
     }
 
+    [Fact]
+    public void A_bounded_folder_keeps_its_most_recently_used_resources_and_drops_the_rest_with_their_templates()
+    {
+        using var host = new HeadlessHost();
+        var built = new List<string>();
+        Resources.RegisterFolder("Prefabs/Level", rel => { built.Add(rel); return GameObject.CreateTemplate(rel); }, keep: 2);
+        Resources.Register("Prefabs/Level/Special", () => GameObject.CreateTemplate("Special"));
+        var one = Resources.Load<GameObject>("Prefabs/Level/1")!;
+        var two = Resources.Load<GameObject>("Prefabs/Level/2")!;
+        Assert.Same(one, Resources.Load<GameObject>("Prefabs/Level/1")); // now 2 is the oldest
+        var three = Resources.Load<GameObject>("Prefabs/Level/3")!;
+        var special = Resources.Load<GameObject>("Prefabs/Level/Special")!;
+        host.Step();
+
+        Assert.Equal(["1", "2", "3"], built);
+        Assert.True(two.IsDestroyed);
+        Assert.False(one.IsDestroyed || three.IsDestroyed || special.IsDestroyed);
+        Assert.Same(one, Resources.Load<GameObject>("Prefabs/Level/1"));
+        Assert.Same(special, Resources.Load<GameObject>("Prefabs/Level/Special")); // not the folder's to drop
+        var again = Resources.Load<GameObject>("Prefabs/Level/2")!;
+        Assert.NotSame(two, again);
+        Assert.Equal(["1", "2", "3", "2"], built);
+        host.Step();
+        Assert.True(three.IsDestroyed);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Resources.RegisterFolder("Other", _ => null, keep: 0));
+    }
+
     private sealed class Record
     {
         public int id = 5;

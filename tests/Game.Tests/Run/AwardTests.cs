@@ -141,7 +141,7 @@ public class AwardTests
     }
 
     [Fact]
-    public void A_broken_off_piece_flies_loose_and_vanishes_after_two_seconds()
+    public void A_broken_off_piece_flies_loose_and_vanishes_after_two_seconds_and_the_next_one_reuses_it()
     {
         using var stage = new RunStage(file: TestLevels.Straight(20, TestLevels.Block(8)));
         stage.ReachLevel();
@@ -151,20 +151,36 @@ public class AwardTests
         var copy = EngineObject.FindObjectsOfType<Rigidbody>().Single(b => b.GameObject != stage.Actor.GameObject).GameObject;
         Assert.Null(copy.Transform.Parent);
         Assert.Equal(block.Transform.Position, copy.Transform.Position);
+        Assert.Equal(block.Transform.LossyScale, copy.Transform.LocalScale);
+        Assert.Same(block.GetComponent<MeshFilter>()!.Mesh, copy.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal(block.GetComponent<MeshRenderer>()!.SharedMaterial!.Color, copy.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
         Assert.Equal(Layers.Effect, copy.Layer);
         Assert.False(copy.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.True(block.ActiveSelf);
         stage.Run(0.5f);
         Assert.True(copy.Transform.Position.Z > block.Transform.Position.Z);
         stage.Run(1.6f);
-        Assert.True(copy.IsDestroyed);
+        Assert.False(copy.ActiveSelf);
+        Assert.Equal(0, effects.ShownCount);
+
+        // The next piece is the same object, back at the fragment's place and at rest before its push.
+        effects.AddCloneChip(block);
+        Assert.True(copy.ActiveSelf);
+        Assert.Equal(block.Transform.Position, copy.Transform.Position);
+        Assert.Single(EngineObject.FindObjectsOfType<Rigidbody>(), b => b.GameObject != stage.Actor.GameObject);
+        stage.Run(0.5f);
+        Assert.True(copy.Transform.Position.Z > block.Transform.Position.Z);
 
         effects.PlayRubyDisappear(new Vector3(1, 2, 3));
         var burst = EngineObject.FindObjectsOfType<ParticleSystem>().First(p => p.Name.StartsWith("PickupBurst", StringComparison.Ordinal));
         Assert.Equal(new Vector3(1, 2, 3), burst.Transform.Position);
         Assert.True(burst.ParticleCount > 0);
         stage.Run(2.1f);
-        Assert.True(burst.IsDestroyed);
+        Assert.False(burst.GameObject.ActiveSelf);
+        effects.PlayRubyDisappear(new Vector3(4, 5, 6));
+        Assert.True(burst.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(4, 5, 6), burst.Transform.Position);
+        Assert.True(burst.ParticleCount > 0);
     }
 }
 

@@ -107,15 +107,15 @@ public class TrackElementTests
         Assert.Equal(new Vector3(1, 1, 0.05f), gate.boxCollider.Size);
         var hint = gate.passObject!;
         Assert.False(hint.ActiveSelf);
-        Assert.Null(hint.GetComponent<MeshFilter>());
         Assert.Equal(stage.LevelModel.mainColor, gate.shadowColor);
+        // Built with the level, hidden: the hint is the wall's meshes together, the three wall parts and the frame.
+        var mesh = hint.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(6 * 12, mesh.TriangleCount);
 
         int before = DeviceBridge.VibrationCount;
         stage.Start();
         Assert.True(stage.RunUntil(() => hint.ActiveSelf, 3f));
-        var mesh = hint.GetComponent<MeshFilter>()!.Mesh!;
-        // The hint is the wall's meshes together: the three wall parts and the frame.
-        Assert.Equal(6 * 12, mesh.TriangleCount);
+        Assert.Same(mesh, hint.GetComponent<MeshFilter>()!.Mesh);
         Assert.Equal(Shader.TransparentColoredName, hint.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
         Assert.True(DeviceBridge.VibrationCount > before);
         stage.Run(0.6f);

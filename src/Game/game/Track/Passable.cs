@@ -33,6 +33,8 @@ public sealed class Passable : Behaviour
         passObject.Transform.LocalPosition = Vector3.Zero;
         passObject.Transform.LocalRotation = Transform.LocalRotation;
         passObject.SetActive(false);
+        // Built with the level, so a pass shows it without building anything.
+        buildHint();
         GameObject.Layer = Layers.Passable;
         boxCollider = GameObject.AddComponent<BoxCollider>();
         boxCollider.IsTrigger = true;
@@ -48,8 +50,6 @@ public sealed class Passable : Behaviour
     private IEnumerator pass()
     {
         if (passObject is null) yield break;
-        var filter = passObject.GetComponent<MeshFilter>();
-        if (filter?.Mesh is null) buildHint();
         yield return null;
         if (!passObject.IsAlive()) yield break;
         passObject.SetActive(true);

@@ -63,10 +63,13 @@ public static class RunSceneBuilder
     /// <summary>A unit box from the actor's position forwards: scaled along z to reach the next gate.</summary>
     private static readonly Mesh ProjectionMesh = Mesh.Box(Vector3.One, new Vector3(0, 0.5f, 0.5f));
 
+    /// <summary>Level templates kept built: the one played, the one before it and one more; older ones are built again when asked for.</summary>
+    public const int KeptLevelTemplates = 3;
+
     /// <summary>The level templates (and the stand-in track), the run's effects and the award list's dollar sprite.</summary>
     public static void Register()
     {
-        Resources.RegisterFolder("Prefabs/Level", LevelLibrary.Load);
+        Resources.RegisterFolder("Prefabs/Level", LevelLibrary.Load, KeptLevelTemplates);
         Resources.RegisterFolder(LevelContainer.FallbackFolder,
             name => int.TryParse(name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var level) ? LevelLibrary.Fallback(level) : null);
         RunEffects.Register();
