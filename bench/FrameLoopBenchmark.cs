@@ -4,11 +4,13 @@ using Squish.Engine.Hosting;
 
 namespace Squish.Bench;
 
-/// <summary>Headless frame cost with 1,000 objects, each with one per-frame component.</summary>
+/// <summary>Headless frame cost with 250 to 16,000 objects, each with one per-frame component, first and warm.</summary>
 public sealed class FrameLoopBenchmark : IBenchmark
 {
     public string Name => "frame-loop";
-    public string Description => "headless frame cost, 1,000 objects with a per-frame component (us/frame, bytes/frame)";
+    public string Description => "headless frame cost, 250/1k/4k/16k objects with a per-frame component, first and warm (us/frame, bytes/frame)";
+
+    private const int Batch = 1000, MinBatches = 4, MaxBatches = 30;
 
     private sealed class Spinner : Behaviour
     {
@@ -22,24 +24,43 @@ public sealed class FrameLoopBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int objects = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1000;
-        using var host = new HeadlessHost();
-        for (int i = 0; i < objects; i++) new GameObject("o" + i).AddComponent<Spinner>();
-        host.RunFrames(300); // warm up: JIT, list growth
-        const int frames = 3000;
-        var samples = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        int[] counts = args.Length > 0 && int.TryParse(args[0], out var n) ? [n] : [250, 1000, 4000, 16000];
+        Console.WriteLine("objects  first median  warm median    p99  batches  bytes/frame");
+        foreach (int objects in counts)
+        {
+            using var host = new HeadlessHost();
+            for (int i = 0; i < objects; i++) new GameObject("o" + i).AddComponent<Spinner>();
+            host.RunFrames(2); // starts and list growth, not the loop's cost
+            var first = Batched(host, out _);
+            double previous = first.Median;
+            var warm = first;
+            long bytes = 0;
+            int batches = 1;
+            // Until the tiered compiler is done with the loop: the median stops moving between batches.
+            while (batches < MaxBatches)
+            {
+                warm = Batched(host, out bytes);
+                batches++;
+                bool settled = Math.Abs(warm.Median - previous) <= 0.03 * previous;
+                previous = warm.Median;
+                if (batches >= MinBatches && settled) break;
+            }
+            Console.WriteLine($"{objects,7}  {first.Median,12:F1}  {warm.Median,11:F1}  {warm.P99,5:F1}  {batches,7}  {(double)bytes / Batch,11:F1}");
+        }
+    }
+
+    private static Stats Batched(HeadlessHost host, out long allocated)
+    {
+        var samples = new double[Batch];
         var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Batch; i++)
         {
             sw.Restart();
             host.Step();
             samples[i] = sw.Elapsed.TotalMicroseconds;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        Console.WriteLine($"objects={objects} frames={frames}");
-        Console.WriteLine($"us/frame median={samples[frames / 2]:F1} p99={samples[frames * 99 / 100]:F1} max={samples[^1]:F1}");
-        Console.WriteLine($"bytes/frame={(double)allocated / frames:F1}");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return Stats.Of(samples);
     }
 }

@@ -8,7 +8,7 @@ namespace Squish.Bench;
 public sealed class RunFrameBenchmark : IBenchmark
 {
     public string Name => "run-frame";
-    public string Description => "headless frame cost playing the longest level with the autopilot (us/frame median, p99, worst; bytes/frame)";
+    public string Description => "headless frame cost playing the longest level with the autopilot, first play and warm ('first': the first play only) (us/frame, bytes/frame)";
 
     /// <summary>The row whose track is longest, and its length in units.</summary>
     public static (int Row, float Length) Longest()
@@ -27,21 +27,42 @@ public sealed class RunFrameBenchmark : IBenchmark
         return (best, bestLength);
     }
 
+    /// <summary>Plays before the figures count as warm: at least this many, then until the median settles.</summary>
+    private const int MinPlays = 4, MaxPlays = 12;
+
     public void Run(string[] args)
     {
         var (row, length) = Longest();
-        // The first play warms up the JIT and the caches; the second one is measured.
-        Play(row, out _, out _);
-        var samples = Play(row, out long allocated, out var result);
-        var sorted = samples.ToArray();
-        Array.Sort(sorted);
+        // The first play pays for the JIT and the caches; later ones run ever more optimised code, until the
+        // tiered compiler has nothing left to improve and the median stops moving.
+        var first = Play(row, out long firstAllocated, out var result);
+        Print("first play", first, firstAllocated);
+        if (args.Length > 0 && args[0] == "first") return;
+        List<double> warm = first;
+        long warmAllocated = firstAllocated;
+        double previous = double.MaxValue;
+        int plays = 1;
+        while (plays < MaxPlays)
+        {
+            warm = Play(row, out warmAllocated, out result);
+            plays++;
+            double median = Stats.Of(warm).Median;
+            bool settled = Math.Abs(median - previous) <= 0.03 * previous;
+            previous = median;
+            if (plays >= MinPlays && settled) break;
+        }
         Console.WriteLine($"level {row} ({length:0} units of track): {result}");
-        Console.WriteLine($"frames={sorted.Length}");
-        Console.WriteLine($"us/frame median={sorted[sorted.Length / 2]:F1} p99={sorted[sorted.Length * 99 / 100]:F1} max={sorted[^1]:F1}");
-        Console.WriteLine($"bytes/frame={(double)allocated / sorted.Length:F1} (the game's frames only, not the autopilot's planning)");
+        Print($"warm (play {plays})", warm, warmAllocated);
+        Console.WriteLine($"goal warm: median < 50 us, 0 bytes/frame; first play worst frame < 3 ms (published ReadyToRun: bench/first-play.sh)");
     }
 
-    private static List<double> Play(int row, out long allocated, out RunResult result)
+    private static void Print(string label, List<double> samples, long allocated)
+    {
+        var s = Stats.Of(samples);
+        Console.WriteLine($"{label,-14} frames={samples.Count} us/frame median={s.Median:F1} p99={s.P99:F1} worst={s.Max:F0} bytes/frame={(double)allocated / samples.Count:F1}");
+    }
+
+    public static List<double> Play(int row, out long allocated, out RunResult result)
     {
         using var session = new LevelSession(row);
         if (session.Start() is { } failure) throw new InvalidOperationException(failure);

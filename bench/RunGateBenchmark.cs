@@ -26,6 +26,8 @@ public sealed class RunGateBenchmark : IBenchmark
         using var session = new LevelSession(row);
         if (session.Start() is { } failure) throw new InvalidOperationException(failure);
         var model = SceneContext.Current!.GetModel<ActorModel>();
+        var level = SceneContext.Current!.GetModel<LevelModel>();
+        var rubyBytes = new List<long>();
         var gateUs = new List<double>();
         var gateBytes = new List<long>();
         var otherUs = new List<double>(8000);
@@ -36,7 +38,7 @@ public sealed class RunGateBenchmark : IBenchmark
         while (session.Running && session.Elapsed < 240f)
         {
             session.Plan(true);
-            int gatesBefore = model.passTime;
+            int gatesBefore = model.passTime, rubiesBefore = level.Ruby;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             session.Frame();
@@ -47,6 +49,10 @@ public sealed class RunGateBenchmark : IBenchmark
                 gateUs.Add(us);
                 gateBytes.Add(bytes);
                 if (print) Console.WriteLine($"gate {model.passTime,2}{(model.bonusTime ? " (bonus)" : "        ")}: {us,8:F0} us {bytes,8} bytes");
+            }
+            else if (level.Ruby != rubiesBefore)
+            {
+                rubyBytes.Add(bytes);
             }
             else
             {
@@ -69,6 +75,8 @@ public sealed class RunGateBenchmark : IBenchmark
         Console.WriteLine($"gates={gateUs.Count} us median={sortedGates[sortedGates.Length / 2]:F0} max={sortedGates[^1]:F0} bytes/gate={gateBytes.Average():F0}");
         Console.WriteLine($"other frames={sortedOther.Length} us median={sortedOther[sortedOther.Length / 2]:F1}; a gate pass costs {gateMean - sortedOther[sortedOther.Length / 2]:F0} us over a plain frame");
         Console.WriteLine($"last frame ({session.Result().Note switch { "" => "the clear", var n => n }}): {lastUs:F0} us {lastBytes} bytes");
-        Console.WriteLine($"bytes/frame outside gate passes={(double)otherBytes / sortedOther.Length:F1}");
+        Console.WriteLine($"bytes/frame outside gate passes and pickups={(double)otherBytes / sortedOther.Length:F1}");
+        if (rubyBytes.Count > 0)
+            Console.WriteLine($"ruby pickups={rubyBytes.Count} bytes first={rubyBytes[0]} later median={rubyBytes.Skip(1).Order().ElementAtOrDefault((rubyBytes.Count - 1) / 2)} max={rubyBytes.Skip(1).DefaultIfEmpty().Max()}");
     }
 }
