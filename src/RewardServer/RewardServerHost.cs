@@ -140,7 +140,11 @@ public static class RewardServerHost
                     "The request address is too long", new { });
             long headerBytes = 0;
             foreach (var header in request.Headers)
-                headerBytes += header.Key.Length + header.Value.Sum(v => v?.Length ?? 0) + 4;
+            {
+                headerBytes += header.Key.Length + 4;
+                foreach (var value in header.Value)
+                    headerBytes += value?.Length ?? 0;
+            }
             if (headerBytes > MaxHeadersBytes)
                 return RequestPipeline.WriteEnvelopeAsync(http.Response, StatusCodes.Status431RequestHeaderFieldsTooLarge, ReqCode.ParameterError,
                     "The request headers are too large", new { });
