@@ -73,15 +73,14 @@ public sealed class PostgresRewardStore : IRewardStore
 
     public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var item = new WorkItem<T>(work, cancellationToken);
         try
         {
             _queue.Add(item, cancellationToken);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
-            throw new ObjectDisposedException(nameof(PostgresRewardStore));
+            return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresRewardStore)));
         }
         return item.Task;
     }
