@@ -243,12 +243,11 @@ public class WebRequestTests
             host.Step();
         }
         using var next = new HeadlessHost();
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 400)
-        {
-            next.Step();
-            Thread.Sleep(5);
-        }
+        // The control: the same slow request, sent later by the next run, completes; the first one's answer had
+        // come by then, and was never delivered.
+        var control = Run(next, WebRequest.Get(server.BaseAddress + "/"));
+        Assert.Equal("late", control.Text);
+        next.RunFrames(3);
         Assert.False(request.IsDone);
         Assert.False(called);
     }

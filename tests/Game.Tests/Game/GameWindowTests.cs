@@ -17,7 +17,6 @@ public sealed class GameWindowTests
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);
         Settings.Set(AdsSettings.EnabledKey, "false");
-        AdsSettings.Current = null;
         try
         {
             var exit = WindowHost.Run(GameContent.Boot(), new WindowOptions
@@ -28,9 +27,7 @@ public sealed class GameWindowTests
         }
         finally
         {
-            Settings.Reset();
-            AdsSettings.Current = null;
-            Application.SetPersistentDataPath(null);
+            // The window host puts the process-wide values back; the player's files are this test's to remove.
             Directory.Delete(data, recursive: true);
         }
         Assert.True(File.Exists(path));

@@ -85,12 +85,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         Settings.Set(OstraSettings.AppSecretKey, live.AppSecret);
         Settings.Set(OstraSettings.ThumbprintKey, live.CertificateThumbprint);
         AdsSettings.Current = new AdsSettings();
-        // Another test's run with ads switched off leaves the desktop identifiers empty; this one needs videos.
-        DiradUzo.Common.IAds.DesktopUsesAndroidIDs = true;
         using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, Seed = 3 });
         MediationSdk.Shared = sdk;
-        var ads = DiradUzo.Common.DiradUzoHelper<DiradUzo.Mediation.TopOnAds>.Instance;
-        ads.Destroy();
         Director? director = null;
         float lastStep = steps.Length == 0 ? 0f : steps.Max(st => st.At);
         try
@@ -127,13 +123,7 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         }
         finally
         {
-            MediationSdk.Shared = null;
-            ads.Destroy();
-            ads._RewardedVideoCallback = null;
-            AdsSettings.Current = null;
-            Settings.Reset();
-            CertificatePins.Clear();
-            Application.SetPersistentDataPath(null);
+            // The window host puts the process-wide values back; the player's files are this test's to remove.
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

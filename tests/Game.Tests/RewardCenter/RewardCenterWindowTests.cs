@@ -78,10 +78,7 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
         }
         finally
         {
-            Settings.Reset();
-            AdsSettings.Current = null;
-            CertificatePins.Clear();
-            Application.SetPersistentDataPath(null);
+            // The window host puts the process-wide values back; the player's files are this test's to remove.
             Directory.Delete(data, recursive: true);
         }
         Assert.True(File.Exists(path));

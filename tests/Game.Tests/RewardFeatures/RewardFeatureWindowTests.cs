@@ -2,11 +2,12 @@ using Squish.Tests.Shared;
 using System.Collections;
 using OstraSDK;
 using Squish.Engine;
+using Squish.Game.Tests.ServerClient;
 
 namespace Squish.Game.Tests.RewardFeatures;
 
 /// <summary>The lucky spin and the daily sign-in as a player sees them in a window (under xvfb-run), saved as screenshots.</summary>
-public sealed class RewardFeatureWindowTests
+public sealed class RewardFeatureWindowTests(RewardServerFixture server) : IClassFixture<RewardServerFixture>
 {
     private static MainMenuLayer Menu => EngineObject.FindObjectOfType<MainMenuLayer>()!;
 
@@ -30,10 +31,10 @@ public sealed class RewardFeatureWindowTests
     }
 
     [SkippableFact]
-    public async Task The_spin_shows_its_ring_of_prizes_round_the_spin_button()
+    public void The_spin_shows_its_ring_of_prizes_round_the_spin_button()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("spin.png", 40, () => openSpin(highlight: true));
+        var path = WindowShots.Shoot(server.Server, "spin.png", 40, () => openSpin(highlight: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The spin button (green) in the middle of the board, a slot's white plate above it.
         var button = image.GetPixel(image.Width / 2 - (int)(image.Width * 60 / 1080f), image.Height / 2);
@@ -43,10 +44,10 @@ public sealed class RewardFeatureWindowTests
     }
 
     [SkippableFact]
-    public async Task The_rules_explain_the_spin()
+    public void The_rules_explain_the_spin()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("spin-rules.png", 40, () =>
+        var path = WindowShots.Shoot(server.Server, "spin-rules.png", 40, () =>
         {
             Menu.luckySpinLayer!.SetActive(true);
             Menu.luckySpinLayer.GetComponent<LuckySpinLayer>()!.OnButtonRules();
@@ -58,10 +59,10 @@ public sealed class RewardFeatureWindowTests
     }
 
     [SkippableFact]
-    public async Task The_sign_in_shows_the_week_with_today_open_to_collect()
+    public void The_sign_in_shows_the_week_with_today_open_to_collect()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("signin.png", 40, () => signIn(collect: false));
+        var path = WindowShots.Shoot(server.Server, "signin.png", 40, () => signIn(collect: false));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The claim button is green and answers; no close button in the top right corner of the panel.
         var claimFromBottom = 1920 / 2f - SignInBuilder.PanelSize.Y / 2 + SignInBuilder.CLAIM_HEIGHT;
@@ -72,10 +73,10 @@ public sealed class RewardFeatureWindowTests
     }
 
     [SkippableFact]
-    public async Task Collecting_the_day_shows_the_award_over_the_week()
+    public void Collecting_the_day_shows_the_award_over_the_week()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("signin-award.png", 60, () => signIn(collect: true));
+        var path = WindowShots.Shoot(server.Server, "signin-award.png", 60, () => signIn(collect: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The award popup's collect button, low on its panel (1000 units tall, the button 140 above its bottom).
         var collect = image.GetPixel(image.Width / 2 - (int)(image.Width * 170 / 1080f), image.Height / 2 + (int)(image.Height * (500 - 140) / 1920f));

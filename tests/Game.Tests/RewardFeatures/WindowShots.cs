@@ -18,14 +18,14 @@ public static class WindowShots
     private static volatile bool scriptDone;
 
     /// <summary>The path of the screenshot <paramref name="name"/>, taken <paramref name="frames"/> frames after the script has run.</summary>
-    public static async Task<string> Shoot(string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
+    public static string Shoot(LiveServer live, string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
     {
         scriptDone = false;
         var dir = TestProcess.ScreenshotDirectory;
         var path = Path.Combine(dir, name);
         if (File.Exists(path)) File.Delete(path);
-        await using var live = await LiveServer.StartAsync();
-        var data = Path.Combine(live.Directory, "player");
+        // A new player on the class's server: its own data directory, so it signs up afresh.
+        var data = Path.Combine(live.Directory, "player-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);
         var server = live.Server;
@@ -35,38 +35,25 @@ public static class WindowShots
         Settings.Set(OstraSettings.AppSecretKey, server.AppSecret);
         Settings.Set(OstraSettings.ThumbprintKey, server.CertificateThumbprint);
         Settings.Set(AdsSettings.EnabledKey, "false");
-        AdsSettings.Current = null;
-        Toast.Clear();
         var boot = GameContent.Boot();
-        try
+        var exit = WindowHost.Run(new GameBoot
         {
-            var exit = WindowHost.Run(new GameBoot
+            FirstScene = boot.FirstScene,
+            Register = boot.Register,
+            BeforeFirstScene = () =>
             {
-                FirstScene = boot.FirstScene,
-                Register = boot.Register,
-                BeforeFirstScene = () =>
-                {
-                    boot.BeforeFirstScene?.Invoke();
-                    var director = new GameObject("ShotDirector");
-                    EngineObject.DontDestroyOnLoad(director);
-                    director.AddComponent<ShotDirector>().script = script;
-                },
-            }, new WindowOptions
-            {
-                Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
-                // Loading, the login and the script's server calls take real time, however busy the machine is.
-                ReadyWhen = () => scriptDone,
-            });
-            Assert.Equal(0, exit);
-        }
-        finally
+                boot.BeforeFirstScene?.Invoke();
+                var director = new GameObject("ShotDirector");
+                EngineObject.DontDestroyOnLoad(director);
+                director.AddComponent<ShotDirector>().script = script;
+            },
+        }, new WindowOptions
         {
-            Settings.Reset();
-            AdsSettings.Current = null;
-            CertificatePins.Clear();
-            Toast.Clear();
-            Application.SetPersistentDataPath(null);
-        }
+            Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
+            // Loading, the login and the script's server calls take real time, however busy the machine is.
+            ReadyWhen = () => scriptDone,
+        });
+        Assert.Equal(0, exit);
         Assert.True(File.Exists(path));
         return path;
     }

@@ -40,8 +40,6 @@ public sealed class RunWindowTests
         Application.SetPersistentDataPath(data);
         UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = data });
         Settings.Set(AdsSettings.EnabledKey, "false");
-        AdsSettings.Current = null;
-        var budgets = LevelContainer.BudgetSource;
         LevelContainer.BudgetSource = null;
         try
         {
@@ -62,11 +60,7 @@ public sealed class RunWindowTests
         }
         finally
         {
-            LevelContainer.BudgetSource = budgets;
-            Settings.Reset();
-            AdsSettings.Current = null;
-            Application.SetPersistentDataPath(null);
-            UsageStatistics.Shared = null;
+            // The window host puts the process-wide values back; the player's files are this test's to remove.
             Directory.Delete(data, recursive: true);
         }
         Assert.True(File.Exists(path));

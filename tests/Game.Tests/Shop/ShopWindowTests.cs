@@ -2,12 +2,13 @@ using Squish.Tests.Shared;
 using System.Collections;
 using OstraSDK;
 using Squish.Engine;
+using Squish.Game.Tests.ServerClient;
 using Squish.Game.Tests.RewardFeatures;
 
 namespace Squish.Game.Tests.Shop;
 
 /// <summary>The shop as a player sees it in a window (under xvfb-run), saved as screenshots.</summary>
-public sealed class ShopWindowTests
+public sealed class ShopWindowTests(RewardServerFixture server) : IClassFixture<RewardServerFixture>
 {
     private static IEnumerator openShop(string[] owned, string selected, bool diamondsTab = false)
     {
@@ -47,10 +48,10 @@ public sealed class ShopWindowTests
     }
 
     [SkippableFact]
-    public async Task The_skins_tab_shows_the_actors_turning_in_their_cells_with_locks_on_the_others()
+    public void The_skins_tab_shows_the_actors_turning_in_their_cells_with_locks_on_the_others()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("shop-skins.png", 100, () => openShop(["1002", "1004", "2001", "2005"], "1004"));
+        var path = WindowShots.Shoot(server.Server, "shop-skins.png", 100, () => openShop(["1002", "1004", "2001", "2005"], "1004"));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         // The grid's cells, in window pixels: the owned quad (second row, first column) shows its model, a
         // locked cell (first row, last column) its golden lock.
@@ -63,10 +64,10 @@ public sealed class ShopWindowTests
     }
 
     [SkippableFact]
-    public async Task The_diamonds_tab_offers_free_diamonds_for_a_video()
+    public void The_diamonds_tab_offers_free_diamonds_for_a_video()
     {
         Display.Require();
-        var path = await WindowShots.Shoot("shop-diamonds.png", 40, () => openShop([], "1001", diamondsTab: true));
+        var path = WindowShots.Shoot(server.Server, "shop-diamonds.png", 40, () => openShop([], "1001", diamondsTab: true));
         using var image = SkiaSharp.SKBitmap.Decode(path);
         var diamond = image.GetPixel(image.Width / 2, image.Height / 2 - (int)(image.Height * 130 / 1920f));
         Assert.True(diamond.Blue > 180 && diamond.Red < 160, $"diamond {diamond}");
