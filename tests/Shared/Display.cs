@@ -5,6 +5,13 @@ public static class Display
 {
     public const string MissingReason = "needs a display to open a window on: run the tests under xvfb-run";
 
+    /// <summary>
+    /// Whether tests that play the game for hundreds of frames draw with multisampling. They do not: on the software
+    /// renderer it costs about 40 % of their time, and they read the inside of shapes, never their edges. The game's
+    /// own window keeps it (CI's screenshots of the program show what a player sees).
+    /// </summary>
+    public const bool LongRunAntialias = false;
+
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Ends the running test as skipped, with the reason, when there is no display.</summary>

@@ -21,6 +21,7 @@ public sealed class GameWindowTests
         {
             var exit = WindowHost.Run(GameContent.Boot(), new WindowOptions
             {
+                Antialias = Display.LongRunAntialias,
                 Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
             });
             Assert.Equal(0, exit);

@@ -115,6 +115,7 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
             };
             var exit = WindowHost.Run(boot, new WindowOptions
             {
+                Antialias = Display.LongRunAntialias,
                 // Frames are counted from the script's last step, which may wait on real time (see Gate).
                 Width = width, Height = height, Frames = Math.Max(1, (int)((seconds - lastStep) * 60)), ScreenshotPath = path, FixedFrameTime = 1 / 60f,
                 ReadyWhen = () => director is { Steps.Count: 0 },

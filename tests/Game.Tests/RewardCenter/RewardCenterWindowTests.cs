@@ -70,6 +70,7 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
             // The script waits on the server, which takes real time: count the frames from its end.
             var exit = WindowHost.Run(boot, new WindowOptions
             {
+                Antialias = Display.LongRunAntialias,
                 Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
                 ReadyWhen = () => director is { Steps.Count: 0 },
             });

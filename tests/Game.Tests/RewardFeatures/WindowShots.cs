@@ -49,6 +49,7 @@ public static class WindowShots
             },
         }, new WindowOptions
         {
+            Antialias = Display.LongRunAntialias,
             Width = width, Height = height, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f,
             // Loading, the login and the script's server calls take real time, however busy the machine is.
             ReadyWhen = () => scriptDone,

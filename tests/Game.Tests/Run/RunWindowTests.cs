@@ -55,7 +55,7 @@ public sealed class RunWindowTests
                     driver.AddComponent<RunDriver>();
                 },
             };
-            var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f });
+            var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f, Antialias = Display.LongRunAntialias });
             Assert.Equal(0, exit);
         }
         finally
