@@ -8,9 +8,9 @@ namespace Squish.Engine.Hosting;
 /// <summary>
 /// The values that live for the whole process rather than for one run of the engine: hooks the game installs, the
 /// shared SDK instances, build switches and the seams that tests replace. Each room registers, in one table of its
-/// own, what such a value is at rest and how to put it back. A headless host puts every registered value back when it
-/// starts and when it ends, so no run of the game sees what an earlier one left behind; tests check after each test
-/// that nothing is left changed (<see cref="Changed"/>).
+/// own, what such a value is at rest and how to put it back. Both hosts put every registered value back when their
+/// run ends, so no run of the game sees what an earlier one left behind; tests check after each test that nothing is
+/// left changed (<see cref="Changed"/>).
 /// </summary>
 public static class ProcessState
 {
