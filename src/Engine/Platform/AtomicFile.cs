@@ -7,7 +7,8 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        removeOrphans(dir, Path.GetFileName(path));
+        var temp = Path.Combine(dir, TempPrefix(path) + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -24,5 +25,24 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>How the temporary files of <paramref name="path"/> begin: a dot, the file's name and a dot.</summary>
+    public static string TempPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    // A process killed between creating its temporary file and moving it into place leaves the temporary file
+    // behind; the next write of the same file clears such leftovers, so they never pile up. Writes of one file
+    // are not made concurrently (each owner serialises its own), so a leftover is never a write in progress.
+    private static void removeOrphans(string dir, string name)
+    {
+        try
+        {
+            foreach (var orphan in Directory.EnumerateFiles(dir, "." + name + ".*.tmp"))
+            {
+                try { File.Delete(orphan); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

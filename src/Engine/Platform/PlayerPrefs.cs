@@ -42,7 +42,16 @@ public static class PlayerPrefs
 
     public static void SetInt(string key, int value) => Set(key, value);
 
-    public static void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>Stores a float; infinity and NaN are refused (logged), as the file could not hold them.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning("Preference {0} cannot hold {1}; it keeps its value", key, value);
+            return;
+        }
+        Set(key, value);
+    }
 
     public static void SetString(string key, string value) => Set(key, value ?? "");
 
@@ -123,6 +132,8 @@ public static class PlayerPrefs
         }
     }
 
+    private static readonly JsonDocumentOptions strictDocument = new() { AllowDuplicateProperties = false };
+
     private static Dictionary<string, object> Read()
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -130,24 +141,53 @@ public static class PlayerPrefs
         if (!File.Exists(path)) return result;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (root is null) return result;
+            // A repeated key is refused while parsing; left to the lazy object it would fail every later access.
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: strictDocument) as JsonObject
+                       ?? throw new JsonException("the root is not a JSON object");
+            var odd = new List<string>();
             foreach (var (k, node) in root)
             {
-                if (node is not JsonObject entry) continue;
-                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) result[k] = i;
-                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f)) result[k] = f;
-                else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) result[k] = s;
+                if (node is JsonObject entry && entry.Count == 1)
+                {
+                    if (entry["int"] is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue(out int i))
+                    {
+                        result[k] = i;
+                        continue;
+                    }
+                    // A float beyond the float range (1e39) reads as infinity, which could never be written back.
+                    if (entry["float"] is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number && fv.TryGetValue(out float f) && float.IsFinite(f))
+                    {
+                        result[k] = f;
+                        continue;
+                    }
+                    if (entry["string"] is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+                    {
+                        result[k] = sv.GetValue<string>();
+                        continue;
+                    }
+                }
+                odd.Add(k);
+            }
+            if (odd.Count > 0)
+            {
+                var aside = keepAside(path);
+                Log.Error("Preferences {0} have no readable value and were dropped; kept a copy of the file at {1}", string.Join(", ", odd), aside);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for inspection instead of overwriting it silently.
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
+            var aside = keepAside(path);
             Log.Error("Preferences file was unreadable ({0}); kept a copy at {1} and started empty", ex.Message, aside);
         }
         return result;
+    }
+
+    private static string keepAside(string path)
+    {
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try { File.Copy(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return aside;
     }
 }
 

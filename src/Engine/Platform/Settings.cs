@@ -103,15 +103,25 @@ public static class Settings
     /// <summary>Reads a JSON object into dotted keys: {"server": {"baseUrl": "x"}} gives "server.baseUrl".</summary>
     private static void Merge(Dictionary<string, string> into, string path)
     {
+        if (Directory.Exists(path))
+        {
+            Log.Warning("Settings file {0} is unreadable and was ignored: it is a directory", path);
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning("Settings file {0} holds a JSON {1}, not an object of settings, and was ignored", path, doc.RootElement.ValueKind);
+                return;
+            }
             Flatten(into, "", doc.RootElement);
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error("Settings file {0} is unreadable and was ignored: {1}", path, ex.Message);
+            Log.Warning("Settings file {0} is unreadable and was ignored: {1}", path, ex.Message);
         }
     }
 

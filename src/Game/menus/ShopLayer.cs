@@ -140,11 +140,17 @@ public sealed class ShopLayer : Behaviour
 
     private void OnToggleDiamonds(bool on) => showTab(skins: !on);
 
+    // One video at a time: a second press before the video answers asks for nothing.
+    private bool watching;
+
     private void OnButtonVideo()
     {
+        if (watching) return;
+        watching = true;
         if (buttonVideo.IsAlive()) buttonVideo.Interactable = false;
         GoogleMobileAdsService.Instance.ShowVideo(earned =>
         {
+            watching = false;
             if (buttonVideo.IsAlive()) buttonVideo.Interactable = true;
             if (!earned) return;
             QuollaOstraSDK.Instance.SyncData(DIAMONDS_KEY, VIDEO_REWARD, VIDEO_SOURCE, answer =>

@@ -72,16 +72,22 @@ public sealed class BubbleItem : Behaviour, IPointerClickHandler
         collect();
     }
 
+    // One video per bubble at a time: a second tap before the video answers asks for nothing.
+    private bool collecting;
+
     private void collect()
     {
+        if (collecting) return;
         var showVideo = ExpandCanvas.ShowVideo;
         if (showVideo is null)
         {
             ExpandCanvas.ShowToast?.Invoke(NO_ADS);
             return;
         }
+        collecting = true;
         showVideo(earned =>
         {
+            collecting = false;
             if (!earned)
             {
                 ExpandCanvas.ShowToast?.Invoke(NO_ADS);

@@ -294,8 +294,18 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     {
         var data = UniqueIdData(uniqueId);
         var stored = PlayerPrefs.GetString(USER_ID_KEY, "");
+        if (!StoredAccount.IsId(stored) && PlayerPrefs.HasKey(USER_ID_KEY))
+            Log.Error("Preference {0} holds no usable user id", USER_ID_KEY);
+        if (!StoredAccount.IsId(stored) && StoredAccount.Read() is { } kept)
+        {
+            // The preference store lost the id (a damaged file was set aside): the player keeps the account.
+            Log.Warning("The stored user id was missing or unusable in the preferences; restored it from {0}", StoredAccount.FileName);
+            PlayerPrefs.SetString(USER_ID_KEY, kept);
+            stored = kept;
+        }
         if (stored.Length > 0)
         {
+            StoredAccount.Write(stored);
             UserId = stored;
             return null;
         }
@@ -313,6 +323,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
             if (!string.IsNullOrEmpty(answer.data.userId))
             {
                 PlayerPrefs.SetString(USER_ID_KEY, answer.data.userId);
+                StoredAccount.Write(answer.data.userId);
                 UserId = answer.data.userId;
             }
         });
@@ -332,6 +343,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
             if (!string.IsNullOrEmpty(d.userId))
             {
                 PlayerPrefs.SetString(USER_ID_KEY, d.userId);
+                StoredAccount.Write(d.userId);
                 UserId = d.userId;
             }
             isLogin = true;

@@ -56,6 +56,85 @@ public class PlatformTests
         }
     }
 
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}")]
+    public void A_preferences_file_that_is_no_object_or_repeats_a_key_is_kept_aside_and_every_access_still_works(string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDirectory = dir });
+            using var log = Log.Capture();
+            Assert.Equal(3, PlayerPrefs.GetInt("a", 3));
+            Assert.False(PlayerPrefs.HasKey("a"));
+            PlayerPrefs.SetInt("a", 4);
+            Assert.Equal(4, PlayerPrefs.GetInt("a"));
+            Assert.True(log.Contains(LogLevel.Error, "unreadable"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Entries_of_an_odd_shape_and_floats_beyond_range_are_dropped_with_a_word_and_later_writes_go_through()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, """
+            {"zt_userid": "u-1", "big": {"float": 1e39}, "text": {"string": 5}, "ok": {"int": 2}}
+            """);
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { DataDirectory = dir }))
+            {
+                using var log = Log.Capture();
+                Assert.Equal(2, PlayerPrefs.GetInt("ok"));
+                Assert.Equal(0f, PlayerPrefs.GetFloat("big"));
+                Assert.False(PlayerPrefs.HasKey("zt_userid"));
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("zt_userid, big, text", StringComparison.Ordinal));
+                Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+                PlayerPrefs.SetFloat("inf", float.PositiveInfinity);
+                Assert.False(PlayerPrefs.HasKey("inf"));
+                PlayerPrefs.SetInt("later", 9);
+            }
+            Assert.Contains("later", File.ReadAllText(path));
+            Assert.DoesNotContain("big", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_write_clears_the_temporary_files_an_interrupted_write_of_the_same_file_left_behind()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-atomic-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "data.json");
+            for (var i = 0; i < 5; i++) File.WriteAllText(Path.Combine(dir, AtomicFile.TempPrefix(path) + i + "deadbeef.tmp"), "torn");
+            var other = Path.Combine(dir, AtomicFile.TempPrefix(Path.Combine(dir, "other.json")) + "12345678.tmp");
+            File.WriteAllText(other, "someone else's");
+            AtomicFile.WriteAllText(path, "{}");
+            Assert.Equal(new[] { "data.json", Path.GetFileName(other) }.Order(), Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Order());
+            Assert.Equal("{}", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Resources_load_registered_paths_cache_them_and_answer_null_for_missing_ones()
     {

@@ -40,9 +40,27 @@ public class SettingsTests
         File.WriteAllText(Path.Combine(host.DataDirectory, Settings.FileName), "{ broken");
         Settings.Reset();
         Assert.Equal(5, Settings.GetInt("x.count", 5));
-        Assert.True(log.Contains(LogLevel.Error, "unreadable"));
+        Assert.True(log.Contains(LogLevel.Warning, "unreadable"));
         Settings.Set("x.count", "many");
         Assert.Equal(5, Settings.GetInt("x.count", 5));
         Assert.True(log.Contains(LogLevel.Warning, "x.count"));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", "not an object")]
+    [InlineData("\"server\"", "not an object")]
+    [InlineData("null", "not an object")]
+    [InlineData(null, "unreadable")]
+    public void A_settings_file_that_is_no_object_or_cannot_be_read_is_ignored_with_a_warning_naming_it(string? content, string said)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var path = Path.Combine(host.DataDirectory, Settings.FileName);
+        // No content: a directory stands where the file should be, so reading it fails.
+        if (content is null) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, content);
+        Settings.Reset();
+        Assert.Equal("fallback", Settings.GetString("server.baseUrl", "fallback"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal) && l.Text.Contains(said, StringComparison.Ordinal));
     }
 }

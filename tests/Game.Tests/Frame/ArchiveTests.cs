@@ -129,6 +129,50 @@ public sealed class ArchiveTests : IDisposable
         Assert.Contains("\"/ruby/amount\":5", File.ReadAllText(ArchivePath));
     }
 
+    public static TheoryData<string, object, object, bool> StoredValues() => new()
+    {
+        // stored JSON, default asked with, value read, whether a warning names the key
+        { "\"abc\"", 1, 1, true },
+        { "1.5", 1, 1, true },
+        { "true", 1, 1, true },
+        { "2147483648", 1, 1, true },
+        { "[\"x\"]", "1001", "1001", true },
+        { "{\"a\":1}", 0, 0, true },
+        { "\"lots\"", 0, 0, true },
+        { "\"3\"", 1, 3, false },
+        { "3.0", 1, 3, false },
+        { "-7", 1, -7, false },
+        { "1002", "1001", "1002", false },
+        { "\"1002\"", "1001", "1002", false },
+        { "\"true\"", false, true, false },
+        { "1", false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredValues))]
+    public void A_stored_value_is_read_when_it_converts_without_loss_and_is_otherwise_the_default_with_a_word(string stored, object fallback, object expected, bool warned)
+    {
+        Directory.CreateDirectory(ArchiveDir);
+        File.WriteAllText(ArchivePath, "{\"/k\":" + stored + "}");
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        // Asked first, as it caches nothing: a value that cannot be read is no value.
+        Assert.Equal(!warned, fallback switch
+        {
+            int => archive.TryGetValue("/k", out int _),
+            bool => archive.TryGetValue("/k", out bool _),
+            _ => archive.TryGetValue("/k", out string _),
+        });
+        object read = fallback switch
+        {
+            int i => archive.GetValue("/k", i),
+            bool b => archive.GetValue("/k", b),
+            _ => archive.GetValue("/k", (string)fallback),
+        };
+        Assert.Equal(expected, read);
+        Assert.Equal(warned, stage.Lines(LogLevel.Warning).Any(l => l.StartsWith("Archive entry /k holds", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_read_caches_its_default_until_the_key_is_written()
     {

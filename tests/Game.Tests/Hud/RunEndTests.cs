@@ -72,6 +72,28 @@ public class RunEndTests(RewardServerFixture server) : IClassFixture<RewardServe
         Assert.Equal(1, stage.Emitted(NoticeEvent.GAME_OVER));
     }
 
+    [Fact]
+    public void The_revive_button_takes_one_press_more_presses_and_the_decline_wait_for_the_video()
+    {
+        using var stage = Started(server, videos: true);
+        stage.LoadVideo();
+        stage.Emit(NoticeEvent.WAIT_FOR_REVIVE);
+        stage.Run(1f);
+        var revive = stage.Parts.Revive;
+        // Two presses in one frame, one more and a decline while the video plays.
+        revive.buttonRevive!.Press();
+        revive.buttonRevive.Press();
+        stage.Settle();
+        revive.buttonRevive.Press();
+        revive.buttonIgnore!.Press();
+        stage.Settle();
+        Assert.True(HudStage.Shown(revive));
+        stage.Watch(toTheEnd: true);
+        Assert.Equal(1, stage.Emitted(NoticeEvent.REVIVE));
+        Assert.Equal(0, stage.Emitted(NoticeEvent.GAME_OVER));
+        Assert.False(HudStage.Shown(revive));
+    }
+
     [Theory]
     [InlineData(true, 1, 0)]
     [InlineData(false, 0, 1)]

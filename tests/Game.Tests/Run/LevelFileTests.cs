@@ -52,6 +52,28 @@ public class LevelFileTests
         Assert.Contains(expected, error.Message);
     }
 
+    private static string oneSegment(string pieces) =>
+        "{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ " + pieces + ", { \"type\": \"finish\" } ] } ] }";
+
+    public static TheoryData<string, string> OutOfRange() => new()
+    {
+        { oneSegment("{ \"type\": \"bridge\", \"length\": 1000000, \"width\": 1 }"), "length must be at most 200, got 1000000" },
+        { oneSegment("{ \"type\": \"floor\", \"length\": 5000, \"width\": 3 }"), "length must be at most 200" },
+        { oneSegment("{ \"type\": \"ruby\", \"z\": 1e7 }"), "z must be at most 1000" },
+        { oneSegment(string.Join(", ", Enumerable.Repeat("{ \"type\": \"ruby\", \"z\": 3 }", 100_000))), "at most 5000 pieces in a level, got 100001" },
+        { oneSegment("{ \"type\": \"award\", \"award\": \"Dollar\", \"count\": 1e9 }"), "count must be at most 100" },
+        { oneSegment("{ \"type\": \"block\", \"parts\": [" + string.Join(", ", Enumerable.Repeat("[0, 0, 0, 1, 1, 1]", 65)) + "] }"), "at most 64 parts" },
+        { "{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 9e9], \"pieces\": [ { \"type\": \"finish\" } ] } ] }", "position must lie within 5000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_file_beyond_the_bounds_of_a_level_is_refused_before_anything_is_built(string json, string expected)
+    {
+        var error = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "test.json"));
+        Assert.Contains(expected, error.Message);
+    }
+
     private static IEnumerable<(int Id, LevelFile File)> CheckedIn()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "Content", LevelLibrary.Folder);

@@ -1,5 +1,6 @@
 using Squish.Engine;
 using Squish.Game.Content;
+using Vantor;
 
 namespace Squish.Game.Tests.Run;
 
@@ -110,6 +111,50 @@ public class LevelLoadingTests
         stage.ReachLevel();
         Assert.Equal(2f, ExpandAward.scrapList[6]);
         Assert.Equal(3f, ExpandAward.dollar, 4);
+    }
+
+    [Fact]
+    public void A_level_file_beyond_the_bounds_of_a_level_is_refused_and_the_stand_in_track_is_played()
+    {
+        var dir = Path.Combine(Resources.ContentDirectory, LevelLibrary.Folder);
+        var path = Path.Combine(dir, "endless_for_test.json");
+        File.WriteAllText(path, """{ "format": 1, "level": 2, "segments": [ { "position": [0, 0, 0], "pieces": [ { "type": "bridge", "length": 1000000, "width": 1 }, { "type": "finish" } ] } ] }""");
+        try
+        {
+            using var stage = new RunStage(2, beforeScene: () => Resources.Register(LevelContainer.LevelFolder + "level2", () => LevelLibrary.Load("endless_for_test")));
+            stage.ReachLevel();
+            Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("(bridge): length must be at most 200, got 1000000", StringComparison.Ordinal));
+            Assert.StartsWith("fallback2", stage.Container.LevelObject!.Name);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_archive_still_gives_a_track_an_actor_and_the_menu()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-damaged-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Path.Combine(dir, "Archive"));
+        File.WriteAllText(Path.Combine(dir, "Archive", "archive.json"), """{"/level/current":"abc","/actor/selected":["x"],"/actor/own":7.5,"/ruby/amount":"lots"}""");
+        try
+        {
+            using var stage = new Squish.Game.Tests.Game.GameStage(dir);
+            stage.ReachLevel();
+            Assert.Equal(1, SceneContext.Current!.GetModel<LevelModel>().Level);
+            Assert.NotNull(EngineObject.FindObjectOfType<Actor>());
+            Assert.NotNull(EngineObject.FindObjectOfType<MainMenuLayer>());
+            var warned = stage.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+            foreach (var key in new[] { "/level/current", "/actor/selected" })
+                Assert.Contains(warned, l => l.StartsWith("Archive entry " + key + " holds", StringComparison.Ordinal));
+            Assert.Equal("1001", ItemService.Instance.GetSelectActor());
+            Assert.Equal(0, ItemService.Instance.GetRubyAmount());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

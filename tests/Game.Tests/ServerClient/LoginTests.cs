@@ -37,6 +37,56 @@ public class LoginTests
         Assert.True(client.isWarn && client.hasFilledInviteCode && !client.isBlock && !client.inBlackList && !client.isCloseGlobalDraw);
     }
 
+    public static TheoryData<string, bool> DamagedPreferences() => new()
+    {
+        { "[]", true },
+        { "null", true },
+        { "{\"zt_userid\": {\"int\": 12}}", false },
+        { "{\"zt_userid\": \"u-kept\"}", true },
+        { "{\"zt_userid\": {\"string\": \"u-kept\"}, \"zt_userid\": {\"string\": \"u-other\"}}", true },
+        { "{ torn", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPreferences))]
+    public async Task A_damaged_preferences_file_does_not_swap_the_account_the_kept_id_is_restored(string prefs, bool keptAside)
+    {
+        await using var server = await RecordingServer.StartAsync();
+        server.Answer = Script(login: "{\"code\":0,\"data\":{\"userId\":\"u-kept\"}}");
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "squish-account-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(System.IO.Path.Combine(dir, "prefs.json"), prefs);
+            File.WriteAllText(System.IO.Path.Combine(dir, StoredAccount.FileName), "{\"zt_userid\":\"u-kept\"}");
+            using var stage = new ClientStage(server.BaseAddress, autoLogin: true, dataDirectory: dir);
+            var client = QuollaOstraSDK.Instance;
+            stage.Pump(() => client.isLogin);
+            Assert.Equal(0, server.Count("/api/extApi/sign/register"));
+            Assert.Equal("u-kept", client.UserId);
+            Assert.Equal("u-kept", PlayerPrefs.GetString("zt_userid"));
+            Assert.Contains(stage.Lines(LogLevel.Error), l => l.StartsWith("Preference", StringComparison.Ordinal));
+            Assert.Contains(stage.Lines(LogLevel.Warning), l => l.Contains("restored it from account.json", StringComparison.Ordinal));
+            Assert.Equal(keptAside ? 1 : 0, Directory.GetFiles(dir, "prefs.json.broken-*").Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_registered_id_is_kept_in_its_own_file_as_well()
+    {
+        await using var server = await RecordingServer.StartAsync();
+        server.Answer = Script();
+        using var stage = new ClientStage(server.BaseAddress, autoLogin: true);
+        var client = QuollaOstraSDK.Instance;
+        stage.Pump(() => client.isLogin);
+        Assert.Equal("{\"zt_userid\":\"u-new\"}", File.ReadAllText(System.IO.Path.Combine(stage.Host.DataDirectory, StoredAccount.FileName)));
+        Assert.Empty(Directory.GetFiles(stage.Host.DataDirectory, "*.tmp"));
+    }
+
     [Fact]
     public async Task With_a_stored_user_id_no_registration_is_sent_and_both_clients_share_it()
     {

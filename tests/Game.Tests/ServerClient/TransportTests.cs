@@ -79,6 +79,27 @@ public class TransportTests
     }
 
     [Fact]
+    public async Task A_field_of_the_wrong_kind_costs_only_that_field()
+    {
+        await using var server = await RecordingServer.StartAsync();
+        server.Answer = r => r.Path.EndsWith("prize_center", StringComparison.Ordinal)
+            ? (200, "{\"code\":0,\"msgEn\":7,\"data\":{\"my_prize\":[{\"id\":1.5,\"name\":\"a\",\"num\":2},{\"id\":\"x\",\"num\":\"3.5\"},\"odd\"],\"bubble_list\":{\"chip_id\":4}}}")
+            : (200, "{\"code\":0,\"data\":{\"value\":12.5}}");
+        using var stage = new ClientStage(server.BaseAddress);
+        var center = stage.Call<ReqContainer<ReqPrizeCenter>>(cb => QuollaOstraSDK.Instance.GetPrizeCenter(cb))!;
+        Assert.Equal(ReqCode.Success, center.code);
+        Assert.Equal("7", center.msgEn);
+        Assert.Equal(3, center.data.my_prize!.Length);
+        Assert.Equal((0, "a", 2f), (center.data.my_prize[0].id, center.data.my_prize[0].name, center.data.my_prize[0].num));
+        Assert.Equal((0, 3.5f), (center.data.my_prize[1].id, center.data.my_prize[1].num));
+        Assert.Equal(default, center.data.my_prize[2]);
+        Assert.Null(center.data.bubble_list);
+        Assert.Equal(4, stage.Lines(LogLevel.Warning).Count(l => l.StartsWith("Answer field ", StringComparison.Ordinal)));
+        // A number where the server usually sends text is taken as its text.
+        Assert.Equal("12.5", stage.Call<ReqContainer<ReqQuery>>(cb => QuollaOstraSDK.Instance.QueryData("cash", cb))!.data.value);
+    }
+
+    [Fact]
     public async Task A_success_without_data_gives_default_records_whose_arrays_are_none()
     {
         await using var server = await RecordingServer.StartAsync();

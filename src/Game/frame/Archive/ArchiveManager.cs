@@ -70,7 +70,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         key = resolveKey(key, args);
         if (getValueFromCache(key, out U cached)) return cached;
-        var value = _data.TryGetPropertyValue(key, out var node) ? convert<U>(node) : defaultVal;
+        var value = _data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out U stored) ? stored : defaultVal;
         return saveValueToCache(key, value);
     }
 
@@ -79,11 +79,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         key = resolveKey(key, args);
         if (getValueFromCache(key, out value)) return true;
-        if (_data.TryGetPropertyValue(key, out var node))
-        {
-            value = convert<U>(node);
-            return true;
-        }
+        if (_data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out value)) return true;
         value = default!;
         return false;
     }
@@ -209,5 +205,66 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     private static string resolveKey(string key, object?[]? args)
         => args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, key, args) : key;
 
-    private static U convert<U>(JsonNode? node) => node is null ? default! : node.Deserialize<U>()!;
+    /// <summary>
+    /// The stored value as the type asked for. A value that converts without loss is read ("3" or 3.0 as the int 3,
+    /// 1001 as the text "1001"); any other is logged with its key and answers false, so the caller's default
+    /// stands: a hand-edited or damaged entry never breaks the screen that reads it.
+    /// </summary>
+    private static bool tryConvert<U>(string key, JsonNode? node, out U value)
+    {
+        value = default!;
+        if (node is null) return true;
+        object? read = null;
+        if (node is JsonValue v)
+        {
+            var kind = v.GetValueKind();
+            read = typeof(U) switch
+            {
+                var t when t == typeof(int) => kind == JsonValueKind.Number && v.TryGetValue(out int i) ? i
+                    : kind == JsonValueKind.Number && v.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
+                    : kind == JsonValueKind.String && int.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var si) ? si
+                    : null,
+                var t when t == typeof(bool) => kind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    JsonValueKind.String when bool.TryParse(v.GetValue<string>(), out var sb) => sb,
+                    _ => null,
+                },
+                var t when t == typeof(string) => kind switch
+                {
+                    JsonValueKind.String => v.GetValue<string>(),
+                    JsonValueKind.Number => v.ToJsonString(),
+                    _ => null,
+                },
+                var t when t == typeof(float) => kind == JsonValueKind.Number && v.TryGetValue(out float f) && float.IsFinite(f) ? f
+                    : kind == JsonValueKind.String && float.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var sf) && float.IsFinite(sf) ? sf
+                    : null,
+                _ => deserialize<U>(node),
+            };
+        }
+        else
+        {
+            read = deserialize<U>(node);
+        }
+        if (read is U converted)
+        {
+            value = converted;
+            return true;
+        }
+        Log.Warning("Archive entry {0} holds {1}, which cannot be read as {2}; using the default", key, node.ToJsonString(), typeof(U).Name);
+        return false;
+    }
+
+    private static object? deserialize<U>(JsonNode node)
+    {
+        try
+        {
+            return node.Deserialize<U>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 }

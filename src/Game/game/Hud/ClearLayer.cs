@@ -50,6 +50,9 @@ public sealed class ClearLayer : Behaviour
     private Coroutine? ignoreDelay;
     private bool closing;
 
+    // One video claim per showing: a second press before the video answers asks for nothing.
+    private bool claiming;
+
     protected override void Awake()
     {
         this.InjectField(true);
@@ -63,6 +66,7 @@ public sealed class ClearLayer : Behaviour
     {
         var model = levelModel!;
         var row = model.levelData;
+        claiming = false;
         if (buttonClaim is not null) buttonClaim.Interactable = true;
         if (model.Level == 1)
         {
@@ -107,7 +111,8 @@ public sealed class ClearLayer : Behaviour
 
     private void OnButtonClaim()
     {
-        if (closing) return;
+        if (closing || claiming) return;
+        claiming = true;
         if (buttonClaim is not null) buttonClaim.Interactable = false;
         if (buttonClaimText is not null) buttonClaimText.Value = "LOADING VIDEO...";
         var multiple = levelModel!.levelData.IsSpecial ? 4 : 2;

@@ -29,12 +29,17 @@ public sealed class ReviveLayer : Behaviour
     private Tween? timer;
     private int shownSeconds = -1;
 
+    // One press per showing: a second one, in the same frame or before the video answers, asks for nothing.
+    private bool answering;
+
     protected override void Awake() => this.InjectField(true);
 
     protected override void OnDestroy() => this.InjectField(false);
 
     protected override void OnEnable()
     {
+        answering = false;
+        if (buttonRevive is not null) buttonRevive.Interactable = true;
         AudioManager.Instance.PlaySFX(SHOW_SOUND, 1f);
         if (!GoogleMobileAdsService.Instance.IsVideoLoaded())
         {
@@ -63,6 +68,9 @@ public sealed class ReviveLayer : Behaviour
 
     private void OnButtonRevive()
     {
+        if (answering) return;
+        answering = true;
+        if (buttonRevive is not null) buttonRevive.Interactable = false;
         // With the timer hidden, the countdown can no longer decline.
         countdown?.GameObject.SetActive(false);
         GoogleMobileAdsService.Instance.ShowVideo(earned =>
@@ -75,7 +83,11 @@ public sealed class ReviveLayer : Behaviour
         });
     }
 
-    private void OnButtonIgnore() => decline();
+    private void OnButtonIgnore()
+    {
+        if (answering) return;
+        decline();
+    }
 
     private void decline()
     {

@@ -76,6 +76,12 @@ public sealed class LevelFile
         Theme ??= new LevelTheme();
         Theme.Validate(s => Fail("theme", s));
         if (Segments is null || Segments.Count == 0) Fail("segments", "a level needs at least one segment");
+        // Bounds far beyond any level made so far, so that a damaged or hostile file cannot make the game build a
+        // track without end (a bridge of a million beams, a hundred thousand rubies) and hang.
+        if (Segments!.Count > MaxSegments) Fail("segments", $"at most {MaxSegments} segments, got {Segments.Count}");
+        var total = 0;
+        foreach (var segment in Segments) total += segment?.Pieces?.Count ?? 0;
+        if (total > MaxPieces) Fail("segments", $"at most {MaxPieces} pieces in a level, got {total}");
         int finishes = 0;
         for (int s = 0; s < Segments!.Count; s++)
         {
@@ -83,6 +89,7 @@ public sealed class LevelFile
             var where = $"segments[{s}]";
             if (seg is null) Fail(where, "empty segment");
             if (seg!.Position is not { Length: 3 } || !AllFinite(seg.Position)) Fail(where, "position must be three finite numbers");
+            if (!Within(seg.Position, MaxPosition)) Fail(where, $"position must lie within {MaxPosition} of the origin");
             if (!float.IsFinite(seg.Yaw)) Fail(where, "yaw must be a finite number of degrees");
             if (seg.Pieces is null || seg.Pieces.Count == 0) Fail(where, "a segment needs at least one piece");
             for (int p = 0; p < seg.Pieces!.Count; p++)
@@ -95,6 +102,17 @@ public sealed class LevelFile
             }
         }
         if (finishes != 1) Fail("segments", $"a level needs exactly one finish, found {finishes}");
+    }
+
+    public const int MaxSegments = 200;
+    public const int MaxPieces = 5000;
+    public const float MaxPosition = 5000f;
+
+    internal static bool Within(float[] values, float bound)
+    {
+        foreach (var v in values)
+            if (MathF.Abs(v) > bound) return false;
+        return true;
     }
 
     internal static bool AllFinite(float[] values)
@@ -220,6 +238,10 @@ public sealed class LevelPiece
 
     public static readonly string[] HoleKinds = ["tall", "wide", "middle"];
 
+    /// <summary>Bounds of a piece: its place in its segment, its sizes, and its lists of parts and points.</summary>
+    public const float MaxOffset = 1000f, MaxSize = 200f;
+    public const int MaxParts = 64;
+
     internal void Validate(Action<string> fail)
     {
         if (Array.IndexOf(PieceTypes.All, Type) < 0) fail($"unknown piece type '{Type}'");
@@ -227,6 +249,13 @@ public sealed class LevelPiece
                      ("holeWidth", HoleWidth), ("holeHeight", HoleHeight), ("gap", Gap), ("factor", Factor), ("impulse", Impulse),
                      ("count", Count), ("probability", Probability), ("speed", Speed), ("delay", Delay) })
             if (!float.IsFinite(v)) fail($"{name} must be a finite number");
+        foreach (var (name, v, max) in new[] { ("x", X, MaxOffset), ("y", Y, MaxOffset), ("z", Z, MaxOffset), ("length", Length, MaxSize),
+                     ("width", Width, MaxSize), ("height", Height, MaxSize), ("depth", Depth, MaxSize), ("holeWidth", HoleWidth, MaxSize),
+                     ("holeHeight", HoleHeight, MaxSize), ("gap", Gap, MaxSize), ("factor", Factor, 10f), ("impulse", Impulse, 100f),
+                     ("count", Count, 100f), ("speed", Speed, 100f), ("delay", Delay, 60f) })
+            if (MathF.Abs(v) > max) fail($"{name} must be at most {max.ToString(CultureInfo.InvariantCulture)}, got {v.ToString(CultureInfo.InvariantCulture)}");
+        if (Parts is { Length: > MaxParts }) fail($"at most {MaxParts} parts, got {Parts.Length}");
+        if (Points is { Length: > MaxParts }) fail($"at most {MaxParts} points, got {Points.Length}");
         void Positive(string name, float v)
         {
             if (v <= 0) fail($"{name} must be above 0, got {v.ToString(CultureInfo.InvariantCulture)}");
@@ -270,6 +299,7 @@ public sealed class LevelPiece
                 {
                     if (part is not { Length: 6 } || !LevelFile.AllFinite(part)) fail("each part is [x, y, z, width, height, depth] of finite numbers");
                     if (part[3] <= 0 || part[4] <= 0 || part[5] <= 0) fail("a part's size must be above 0");
+                    if (!LevelFile.Within(part, MaxSize)) fail($"a part must lie within {MaxSize.ToString(CultureInfo.InvariantCulture)} of its piece");
                 }
                 break;
             case PieceTypes.Mover:
@@ -281,6 +311,7 @@ public sealed class LevelPiece
                 if (Points is not null)
                     foreach (var point in Points)
                         if (point is not { Length: 3 } || !LevelFile.AllFinite(point)) fail("each point is [x, y, z] of finite numbers");
+                        else if (!LevelFile.Within(point, MaxOffset)) fail($"a point must lie within {MaxOffset.ToString(CultureInfo.InvariantCulture)} of its piece");
                 break;
             case PieceTypes.Award:
                 if (Award is not ("Dollar" or "Scrap")) fail($"award must be \"Dollar\" or \"Scrap\", got '{Award}'");
