@@ -49,6 +49,11 @@ public class ProcessTests
         var dir = NewDirectory();
         await using var server = await ServerProcess.StartAsync(["--data-dir", dir, "--urls", "https://127.0.0.1:0"]);
         var app = AppCredentials.LoadOrCreate(Path.Combine(dir, AppCredentials.FileName))[0];
+        // One registration first, so the one in flight is quick however busy the machine is: a first request also pays
+        // for warming the server up, which on a loaded machine can outlast the stop's grace.
+        using (var http = server.Client())
+        using (var warm = new StringContent(SignedRegistration(app), Encoding.UTF8, "application/json"))
+            Assert.Contains("\"code\":0,", await (await http.PostAsync("/api/extApi/sign/register", warm)).Content.ReadAsStringAsync());
         var body = Encoding.UTF8.GetBytes(SignedRegistration(app));
         var uri = new Uri(server.BaseAddress);
         using var tcp = new TcpClient();
