@@ -160,6 +160,8 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
                     seedPieces(d);
                     openCenter(d);
                     then(d, () => center().prizeItems.Single(p => p.id == PrizeItem.DIAMOND_PRIZE).OnPointerClick(new PointerEventData()));
+                    // The exchange takes two answers of the server; the award shows once both are in.
+                    waitFor(d, () => center().prizeItems.Single(p => p.id == PrizeItem.DIAMOND_PRIZE).awardLayerLayer!.ActiveInHierarchy);
                     break;
                 case "redeem-cash":
                     credit(d, "cash", 62.5f);
