@@ -5,7 +5,8 @@ namespace Squish.Engine;
 /// <summary>
 /// A view into the scene. The enabled camera tagged "MainCamera" (or else the first enabled one that draws to the
 /// screen) is <see cref="Main"/>. A camera with a <see cref="TargetTexture"/> draws into that texture instead,
-/// before the screen is drawn; <see cref="CullingMask"/> chooses the layers each camera draws.
+/// before the screen is drawn, and only while the picture is on show (the last frame drew it); <see cref="CullingMask"/>
+/// chooses the layers each camera draws.
 /// </summary>
 public sealed class Camera : Behaviour
 {

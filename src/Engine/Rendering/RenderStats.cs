@@ -1,7 +1,10 @@
 namespace Squish.Engine;
 
-/// <summary>What the window's last frame drew and skipped, and the GPU handles held for meshes, textures and render targets; all zero headless.</summary>
-public readonly record struct RenderStats(int MeshesDrawn, int MeshesCulled, int GpuMeshes, int GpuTextures, int GpuTargets)
+/// <summary>
+/// What the window's last frame drew and skipped, the GPU handles held for meshes, textures and render targets, and
+/// how many cameras drew into a render target; all zero headless.
+/// </summary>
+public readonly record struct RenderStats(int MeshesDrawn, int MeshesCulled, int GpuMeshes, int GpuTextures, int GpuTargets, int TargetsDrawn)
 {
     public static RenderStats LastFrame => RenderRegistry.Of().Stats;
 }

@@ -23,6 +23,57 @@ public class GpuReleaseTests
         }
     }
 
+    /// <summary>Notes what each frame drew; hides the shown picture on frame 10 and shows it again on frame 20.</summary>
+    private sealed class Watch : Behaviour
+    {
+        public List<RenderStats> Frames = new();
+        public GameObject? Picture;
+
+        protected internal override void Update()
+        {
+            Frames.Add(RenderStats.LastFrame);
+            if (Frames.Count == 10) Picture!.SetActive(false);
+            if (Frames.Count == 20) Picture!.SetActive(true);
+            if (Frames.Count == 30) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void A_camera_draws_into_its_texture_only_while_the_picture_is_on_show()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Watch? watch = null;
+        var boot = new GameBoot
+        {
+            FirstScene = "viewers",
+            Register = () => SceneLoader.Register("viewers", _ =>
+            {
+                new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                var canvas = UIFactory.CreateCanvas("Canvas");
+                GameObject? shown = null;
+                foreach (var name in new[] { "Shown", "Unseen" })
+                {
+                    var viewer = new GameObject(name + " viewer").AddComponent<Camera>();
+                    viewer.TargetTexture = Texture.CreateRenderTarget(64, 64, name);
+                    if (name != "Shown") continue;
+                    var rect = UIFactory.Create(name, canvas.RectTransform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+                    rect.GameObject.AddComponent<RawImage>().Texture = viewer.TargetTexture;
+                    shown = rect.GameObject;
+                }
+                watch = new GameObject("Watch").AddComponent<Watch>();
+                watch.Picture = shown;
+            }),
+        };
+        Assert.Equal(0, WindowHost.Run(boot, new WindowOptions { Width = 200, Height = 200, Frames = 100, FixedFrameTime = 1 / 60f, Antialias = false }));
+        var drawn = watch!.Frames.Select(f => f.TargetsDrawn).ToArray();
+        // Frame 1 has drawn nothing yet; the 2nd shows the first frame, where both drew once.
+        Assert.Equal(2, drawn[1]);
+        Assert.All(drawn[3..10], n => Assert.Equal(1, n));
+        // Hidden: one more picture while the last frame still showed it, then none until it shows again.
+        Assert.All(drawn[12..20], n => Assert.Equal(0, n));
+        Assert.All(drawn[23..], n => Assert.Equal(1, n));
+    }
+
     [Fact]
     public void Entering_a_scene_again_and_again_holds_the_GPU_textures_targets_and_meshes_flat()
     {

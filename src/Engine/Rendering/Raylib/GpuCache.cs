@@ -30,7 +30,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private sealed class TargetEntry(RenderTexture2D gpu)
     {
         public readonly RenderTexture2D Gpu = gpu;
-        public int UsedFrame;
+        public int UsedFrame, ShownFrame;
     }
 
     // Unused meshes are kept until this many pile up, so objects switched off for a moment are not re-uploaded.
@@ -65,7 +65,12 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D Get(Texture texture)
     {
-        if (texture.IsRenderTarget) return GetTarget(texture).Texture;
+        if (texture.IsRenderTarget)
+        {
+            var target = GetTarget(texture);
+            targets[texture].ShownFrame = frame;
+            return target.Texture;
+        }
         if (textures.TryGetValue(texture, out var e))
         {
             e.UsedFrame = frame;
@@ -85,6 +90,12 @@ internal sealed unsafe class GpuCache : IDisposable
         textures[texture] = new TextureEntry(tex, texture.Version) { UsedFrame = frame };
         return tex;
     }
+
+    /// <summary>
+    /// Whether a camera should draw into <paramref name="texture"/> this frame: when nothing has been drawn into it
+    /// yet, or when the last frame showed it. A picture nobody looks at is not kept up to date.
+    /// </summary>
+    public bool IsWatched(Texture texture) => !targets.TryGetValue(texture, out var e) || e.ShownFrame >= frame - 1;
 
     /// <summary>The GPU frame buffer of a render target, made on first use.</summary>
     public RenderTexture2D GetTarget(Texture texture)

@@ -33,7 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<IOverlayPass> overlaySnapshot = new(8);
     private readonly List<Camera> targetCameras = new(4);
     private Scene? drawnScene;
-    private int drawn, culled;
+    private int drawn, culled, targetsDrawn;
 
     // OpenGL blend factors and equation.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         var registry = RenderRegistry.Of();
-        drawn = culled = 0;
+        drawn = culled = targetsDrawn = 0;
         DrawTargets(registry);
         Raylib.BeginDrawing();
         var cam = Camera.Main;
@@ -98,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scene = EngineRuntime.Current.ActiveScene;
         gpu.EndFrame(releaseUnused: !ReferenceEquals(scene, drawnScene));
         drawnScene = scene;
-        registry.Stats = new RenderStats(drawn, culled, gpu.MeshCount, gpu.TextureCount, gpu.TargetCount);
+        registry.Stats = new RenderStats(drawn, culled, gpu.MeshCount, gpu.TextureCount, gpu.TargetCount, targetsDrawn);
     }
 
     private void Capture(string path)
@@ -121,16 +121,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Cameras that draw into render targets go first, so the screen's pass (the UI among it) shows this frame's pictures.
+    // Only active cameras whose pictures are on show draw.
     private void DrawTargets(RenderRegistry registry)
     {
         targetCameras.Clear();
         foreach (var c in registry.Cameras)
-            if (c.TargetTexture is not null && c.IsActiveAndEnabled) targetCameras.Add(c);
+            if (c.TargetTexture is { } t && c.IsActiveAndEnabled && gpu.IsWatched(t)) targetCameras.Add(c);
         if (targetCameras.Count == 0) return;
         targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var cam in targetCameras)
         {
             var target = gpu.GetTarget(cam.TargetTexture!);
+            targetsDrawn++;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             // Colour blends as usual; coverage adds up, so what is drawn over a clear background stays visible when the UI shows it.
