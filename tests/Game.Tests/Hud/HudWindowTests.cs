@@ -166,7 +166,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
             (0.5f, start),
             (1f, () => Model.Ruby = 12),
             (1.2f, () => NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE)),
-            // The cash popup of the hand-over, confirmed.
+            // The cash popup of the hand-over, confirmed once the server's answer has brought it up.
+            (5.4f, () => EngineObject.FindObjectOfType<Director>()!.Gate = () => Hud.awardLayerLayer!.ActiveInHierarchy),
             (5.5f, () => Hud.awardLayerLayer!.GetComponent<AwardLayer>()!.buttonOk!.Press()));
         assertPanel(shot, "clear", -100);
         // The claim button, green, in the lower part of the panel.
