@@ -75,11 +75,17 @@ public sealed class PrizeItem : Behaviour, IPointerClickHandler
         exchangeForDiamonds(total);
     }
 
+    // One exchange at a time: a second press while one is answered spends nothing more.
+    private bool exchanging;
+
     private void exchangeForDiamonds(float pieces)
     {
+        if (exchanging) return;
+        exchanging = true;
         var client = QuollaOstraSDK.Instance;
         client.changePrize(DIAMOND_PRIZE, -pieces, spent =>
         {
+            if (spent is null || spent.code != ReqCode.Success) exchanging = false;
             if (spent is null) return;
             if (spent.code != ReqCode.Success)
             {
@@ -88,6 +94,7 @@ public sealed class PrizeItem : Behaviour, IPointerClickHandler
             }
             client.SyncData(Diamonds.DATA_KEY, DIAMOND_REWARD, REDEEM_SOURCE, credited =>
             {
+                exchanging = false;
                 if (credited is null) return;
                 if (credited.code != ReqCode.Success)
                 {

@@ -178,6 +178,24 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
     }
 
     [Fact]
+    public void A_second_press_while_an_exchange_is_answered_spends_nothing_more()
+    {
+        using var stage = RewardCenterStage.Live(server);
+        stage.AddPieces(10, 60);
+        stage.OpenCenter();
+        scrollToEnd(stage);
+        var diamondRow = rowOf(stage, PrizeItem.DIAMOND_PRIZE);
+        diamondRow.OnPointerClick(new PointerEventData());
+        diamondRow.OnPointerClick(new PointerEventData());
+        stage.Pump(() => RewardCenterStage.Shown(stage.CenterAward));
+        stage.AwaitQuiet();
+        Assert.Equal(30, stage.Pieces(10));
+        Assert.Equal("200", stage.Balance("Diamonds"));
+        // Not even a second request that the server would have refused.
+        Assert.Empty(stage.Toasts);
+    }
+
+    [Fact]
     public void An_exchange_the_server_refuses_shows_its_message_and_no_award()
     {
         using var stage = RewardCenterStage.Live(server);
