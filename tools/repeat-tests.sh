@@ -19,6 +19,9 @@ run_once() {
   if (cd "$dir" && xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Squish.slnx --no-build) >"$log" 2>&1; then verdict=passed; else verdict=failed; fi
   end=$(date +%s)
   echo "$verdict $((end - start))"
+  # What failed, by name, so a flaky test is seen without opening the log.
+  [ "$verdict" = failed ] && grep -E '^\s+Failed [A-Za-z]' "$log" | sed 's/^ */    /' | sort -u >&2
+  return 0
 }
 
 dotnet build Squish.slnx -v q >/dev/null || { echo "the build failed"; exit 2; }
