@@ -8,6 +8,9 @@ public sealed class GameBoot
     /// <summary>Registers scenes and resources. Runs once per runtime, before anything else.</summary>
     public Action? Register { get; init; }
 
+    /// <summary>Paints the window's icon (a square picture); none when null.</summary>
+    public Func<Pictures.PictureImage>? WindowIcon { get; init; }
+
     /// <summary>Runs after registration and before the first scene is loaded.</summary>
     public Action? BeforeFirstScene { get; init; }
 

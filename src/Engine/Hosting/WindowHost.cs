@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Squish.Engine.Pictures;
 using Squish.Engine.Rendering;
 
 namespace Squish.Engine.Hosting;
@@ -30,11 +31,27 @@ public sealed class WindowOptions
 
     public int MaxFrames { get; init; } = 60 * 60;
 
-    /// <summary>Reads --frames N, --screenshot PATH, --size WxH and --fixed-step S from the command line.</summary>
+    /// <summary>Frames per second the loop aims at.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// Whether the window's size, position and fullscreen state come from the preferences and go back there
+    /// at the end (the player's window); off for runs with a given size.
+    /// </summary>
+    public bool RememberPlacement { get; init; }
+
+    /// <summary>Whether the window was given a size on the command line.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The smallest window the player can make.</summary>
+    public const int MinWidth = 320, MinHeight = 480;
+
+    /// <summary>Reads --frames N, --screenshot PATH, --size WxH, --fixed-step S and --fps N from the command line.</summary>
     public static WindowOptions FromArgs(string[] args, WindowOptions? defaults = null)
     {
         var d = defaults ?? new WindowOptions();
-        int frames = d.Frames, width = d.Width, height = d.Height;
+        int frames = d.Frames, width = d.Width, height = d.Height, fps = d.TargetFps;
+        bool sizeGiven = d.SizeGiven;
         string? shot = d.ScreenshotPath;
         float? step = d.FixedFrameTime;
         for (int i = 0; i < args.Length; i++)
@@ -52,17 +69,25 @@ public sealed class WindowOptions
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 100 || height < 100)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 100");
+                    sizeGiven = true;
+                    break;
+                case "--fps":
+                    fps = int.TryParse(Next(), out var r) && r is >= 10 and <= 240 ? r : throw new ArgumentException("--fps needs a whole number from 10 to 240");
                     break;
                 case "--fixed-step":
                     step = float.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ArgumentException("--fixed-step needs seconds");
                     break;
             }
         }
-        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias, ReadyWhen = d.ReadyWhen, MaxFrames = d.MaxFrames };
+        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias, ReadyWhen = d.ReadyWhen, MaxFrames = d.MaxFrames, TargetFps = fps, RememberPlacement = d.RememberPlacement, SizeGiven = sizeGiven };
     }
 }
 
-/// <summary>The game in a native window: Raylib's devices feed the frame loop, which then draws through Raylib.</summary>
+/// <summary>
+/// The game in a native window: Raylib's devices feed the frame loop, which then draws through Raylib. The
+/// game sees a portrait play area: the window itself, or a 9:16 column in its middle when the window is
+/// wider. F11 and Alt+Enter switch borderless fullscreen.
+/// </summary>
 public static class WindowHost
 {
     /// <summary>Runs the game until the window closes, the game quits or the frame budget is spent. Answers the exit code.</summary>
@@ -70,24 +95,28 @@ public static class WindowHost
     {
         var runtime = EngineRuntime.Reset();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var remembered = options.RememberPlacement && !options.SizeGiven ? WindowPlacement.Load() : null;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(remembered?.Window.Width ?? options.Width, remembered?.Window.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display? try xvfb-run)");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+        SetIcon(boot);
+        var windowed = Place(remembered);
         var renderer = new SceneRenderer();
+        var input = new RaylibInput();
         int exit = 0;
         try
         {
-            runtime.Input = new RaylibInput();
-            runtime.ScreenWidth = Raylib.GetScreenWidth();
-            runtime.ScreenHeight = Raylib.GetScreenHeight();
+            runtime.Input = input;
+            FitPlayArea(runtime, input, renderer);
             runtime.RenderHook = renderer.DrawFrame;
             boot.Start();
             bool focused = true;
@@ -101,8 +130,7 @@ public static class WindowHost
                 {
                     Application.Quit();
                 }
-                runtime.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                runtime.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                FitPlayArea(runtime, input, renderer);
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused && frame > 0)
                 {
@@ -120,9 +148,11 @@ public static class WindowHost
                 bool lastFrame = options.Frames > 0 && readyAt >= 0 && frame - readyAt >= options.Frames;
                 if (lastFrame && options.ScreenshotPath is not null) renderer.CapturePath = options.ScreenshotPath;
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / 60f : (float)(now - last));
+                float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / options.TargetFps : (float)(now - last));
                 last = now;
                 runtime.RunFrame(dt);
+                if (input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+                if (!IsFullscreen()) windowed = CurrentWindow();
                 if (lastFrame)
                 {
                     if (options.ScreenshotPath is not null && renderer.CaptureError is not null) exit = 4;
@@ -132,12 +162,65 @@ public static class WindowHost
         }
         finally
         {
+            if (options.RememberPlacement && !options.SizeGiven) new WindowPlacement(windowed, IsFullscreen()).Save();
             runtime.Shutdown();
             // As with the headless host: what the run changed for the whole process ends with it.
             ProcessState.ResetAll();
+            input.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static void FitPlayArea(EngineRuntime runtime, RaylibInput input, SceneRenderer renderer)
+    {
+        var area = PlayArea.Portrait(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.ScreenWidth = area.Width;
+        runtime.ScreenHeight = area.Height;
+        input.PlayArea = area;
+        renderer.PlayArea = area;
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static DesktopRect CurrentWindow()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Puts the window where it was last time, kept on a monitor that is there now. Answers the windowed placement.</summary>
+    private static DesktopRect Place(WindowPlacement? remembered)
+    {
+        if (remembered is null) return CurrentWindow();
+        var monitors = new List<DesktopRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new DesktopRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var window = WindowPlacement.ClampOnto(remembered.Window, monitors);
+        Raylib.SetWindowSize(window.Width, window.Height);
+        Raylib.SetWindowPosition(window.X, window.Y);
+        if (remembered.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return window;
+    }
+
+    private static unsafe void SetIcon(GameBoot boot)
+    {
+        if (boot.WindowIcon is null) return;
+        PictureImage picture;
+        try { picture = boot.WindowIcon(); }
+        catch (Exception ex)
+        {
+            Log.Warning("The window icon could not be painted: {0}", ex.Message);
+            return;
+        }
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 }

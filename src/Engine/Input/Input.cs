@@ -26,6 +26,32 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => State.KeyUp[(int)key];
 
+    /// <summary>Whether a gamepad is plugged in (the first one found is used).</summary>
+    public static bool GamepadConnected => State.GamepadConnected;
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1, y up.</summary>
+    public static Vector2 GamepadLeftStick => State.GamepadLeftStick;
+
+    public static bool GetGamepadButton(GamepadButton button) => State.PadHeld[(int)button];
+
+    public static bool GetGamepadButtonDown(GamepadButton button) => State.PadDown[(int)button];
+
+    public static bool GetGamepadButtonUp(GamepadButton button) => State.PadUp[(int)button];
+
+    /// <summary>
+    /// A named button made of keys and gamepad buttons, pressed this frame. "Submit": Space, Enter or the
+    /// gamepad's A. "Cancel": Escape or the gamepad's B.
+    /// </summary>
+    public static bool GetButtonDown(string name) => name switch
+    {
+        "Submit" => GetKeyDown(KeyCode.Space) || GetKeyDown(KeyCode.Return) || GetGamepadButtonDown(GamepadButton.A),
+        "Cancel" => GetKeyDown(KeyCode.Escape) || GetGamepadButtonDown(GamepadButton.B),
+        _ => false,
+    };
+
+    /// <summary>Stick movement smaller than this counts as the stick at rest.</summary>
+    public const float StickDeadZone = 0.2f;
+
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => State.Typed.Length == 0 ? "" : State.Typed.ToString();
 
@@ -37,14 +63,28 @@ public static class Input
 
     /// <summary>
     /// A named axis for this frame. "Mouse X" and "Mouse Y": pointer movement in pixels times 0.1, y up, from the
-    /// mouse or the first touch.
+    /// mouse or the first touch. "Vertical": -1 to 1, up positive, from Up/W and Down/S, the gamepad's D-pad and
+    /// its left stick (outside the dead zone), whichever is pushed furthest.
     /// </summary>
     public static float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta().X * 0.1f,
         "Mouse Y" => PointerDelta().Y * 0.1f,
+        "Vertical" => Vertical(),
         _ => 0f,
     };
+
+    private static float Vertical()
+    {
+        float keys = (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f);
+        float pad = (GetGamepadButton(GamepadButton.DpadUp) ? 1f : 0f) - (GetGamepadButton(GamepadButton.DpadDown) ? 1f : 0f);
+        float stick = State.GamepadLeftStick.Y;
+        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        float v = keys;
+        if (MathF.Abs(pad) > MathF.Abs(v)) v = pad;
+        if (MathF.Abs(stick) > MathF.Abs(v)) v = stick;
+        return Math.Clamp(v, -1f, 1f);
+    }
 
     private static Vector2 PointerDelta()
         => State.Touches.Count > 0 ? State.Touches[0].DeltaPosition : State.MouseDelta;
@@ -91,6 +131,9 @@ internal static class InputReset
         s.BeginFrame();
         Array.Clear(s.ButtonHeld);
         Array.Clear(s.KeyHeld);
+        Array.Clear(s.PadHeld);
+        s.GamepadConnected = false;
+        s.GamepadLeftStick = Vector2.Zero;
         s.Touches.Clear();
         s.MousePosition = Vector2.Zero;
         s.TouchSupported = false;

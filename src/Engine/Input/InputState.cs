@@ -24,6 +24,15 @@ public enum KeyCode
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftAlt, RightAlt,
+}
+
+/// <summary>Gamepad buttons by position, named as on the common layout (A below, B to the right).</summary>
+public enum GamepadButton
+{
+    A, B, X, Y,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Start, Back,
 }
 
 /// <summary>What the input devices reported for the current frame. Backends fill it once per frame.</summary>
@@ -31,6 +40,7 @@ public sealed class InputState
 {
     public const int MouseButtons = 3;
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     public Vector2 MousePosition;
     public Vector2 MouseDelta;
@@ -44,6 +54,12 @@ public sealed class InputState
     public readonly StringBuilder Typed = new();
     public readonly List<Touch> Touches = new(4);
     public bool TouchSupported;
+    public bool GamepadConnected;
+    /// <summary>The first gamepad's left stick, each axis -1 to 1, y up.</summary>
+    public Vector2 GamepadLeftStick;
+    public readonly bool[] PadHeld = new bool[PadButtonCount];
+    public readonly bool[] PadDown = new bool[PadButtonCount];
+    public readonly bool[] PadUp = new bool[PadButtonCount];
 
     /// <summary>Clears the per-frame edges (pressed/released this frame, typed text, scroll); held states stay.</summary>
     public void BeginFrame()
@@ -52,6 +68,8 @@ public sealed class InputState
         Array.Clear(ButtonUp);
         Array.Clear(KeyDown);
         Array.Clear(KeyUp);
+        Array.Clear(PadDown);
+        Array.Clear(PadUp);
         Typed.Clear();
         MouseDelta = Vector2.Zero;
         MouseScroll = Vector2.Zero;
@@ -70,6 +88,14 @@ public sealed class InputState
         if (KeyHeld[k] == held) return;
         KeyHeld[k] = held;
         if (held) KeyDown[k] = true; else KeyUp[k] = true;
+    }
+
+    public void SetPadButton(GamepadButton button, bool held)
+    {
+        int b = (int)button;
+        if (PadHeld[b] == held) return;
+        PadHeld[b] = held;
+        if (held) PadDown[b] = true; else PadUp[b] = true;
     }
 
     /// <summary>Puts the pointer somewhere without reporting movement (it was already there).</summary>

@@ -146,4 +146,27 @@ public sealed class ScriptedInput : IInputBackend
     }
 
     public ScriptedInput HoldKey(KeyCode key, bool held) => Then(s => s.SetKey(key, held));
+
+    /// <summary>A key goes down and up again within the same frame, as a quick tap between two frames does.</summary>
+    public ScriptedInput TapKey(KeyCode key) => Then(s => { s.SetKey(key, true); s.SetKey(key, false); });
+
+    /// <summary>Plugs a gamepad in (true) or pulls it out (false, everything on it let go).</summary>
+    public ScriptedInput ConnectGamepad(bool connected) => Then(s =>
+    {
+        s.GamepadConnected = connected;
+        if (connected) return;
+        s.GamepadLeftStick = Vector2.Zero;
+        foreach (var b in Enum.GetValues<GamepadButton>()) s.SetPadButton(b, false);
+    });
+
+    /// <summary>Pushes the gamepad's left stick (each axis -1 to 1, y up); it stays there until moved again.</summary>
+    public ScriptedInput MoveStick(Vector2 to) => Then(s => s.GamepadLeftStick = to);
+
+    public ScriptedInput HoldGamepadButton(GamepadButton button, bool held) => Then(s => s.SetPadButton(button, held));
+
+    public ScriptedInput PressGamepadButton(GamepadButton button)
+    {
+        Then(s => s.SetPadButton(button, true));
+        return Then(s => s.SetPadButton(button, false));
+    }
 }

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> targetCameras = new(4);
     private Scene? drawnScene;
     private int drawn, culled, targetsDrawn;
+    private readonly PortraitFrame portrait = new();
 
     // OpenGL blend factors and equation.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -61,6 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public string? CapturePath { get; set; }
 
+    /// <summary>Where the game's picture goes in the window (the host keeps it a portrait column).</summary>
+    public PlayArea PlayArea { get; set; } = new(0, 0, 1, 1);
+
     /// <summary>Set when the last capture failed, with the reason.</summary>
     public string? CaptureError { get; private set; }
 
@@ -70,6 +74,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawn = culled = targetsDrawn = 0;
         DrawTargets(registry);
         Raylib.BeginDrawing();
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        portrait.Begin(PlayArea, windowWidth, windowHeight);
         var cam = Camera.Main;
         if (cam is null)
         {
@@ -88,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             try { pass.DrawOverlay(overlayContext); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        portrait.End(windowWidth, windowHeight);
         if (CapturePath is { } path)
         {
             CapturePath = null;
@@ -281,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        portrait.Dispose();
         gpu.Dispose();
         Raylib.UnloadTexture(white);
         // The materials' shaders are ours; unload them once, not through the materials.
