@@ -58,4 +58,27 @@ public sealed class GameWindowTests
         Assert.True(settings.Blue > 180 && settings.Green < 150, $"settings button {settings}");
         Assert.True(spin.Red > 200 && spin.Green < 150, $"spin button {spin}");
     }
+
+    [Theory]
+    [InlineData(1000, 500)]
+    [InlineData(800, 600)]
+    public void A_wide_window_keeps_the_menu_in_a_portrait_column_over_a_dimmed_backdrop(int width, int height)
+    {
+        var path = shoot($"game-menu-{width}x{height}.png", 300, width, height);
+        if (path is null) return;
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        var column = PlayArea.Portrait(width, height);
+        Assert.True(column.Width < width * 0.6f, $"column {column}");
+        int X(float portraitX) => column.X + (int)(column.Width * portraitX / 1080f);
+        int Y(float portraitY) => (int)(height * portraitY / 1920f);
+        // The settings button and the spin button where the portrait layout has them, inside the column.
+        var settings = image.GetPixel(X(110), Y(120));
+        var spin = image.GetPixel(X(130), (int)(height * 0.5f) + Y(60));
+        Assert.True(settings.Blue > 180 && settings.Green < 150, $"settings button {settings}");
+        Assert.True(spin.Red > 200 && spin.Green < 150, $"spin button {spin}");
+        // Beside the column: the dimmed backdrop, darker than the sky inside the column at the same height.
+        var sky = image.GetPixel(column.X + column.Width / 2, Y(700));
+        foreach (var side in new[] { image.GetPixel(column.X / 3, Y(700)), image.GetPixel(width - column.X / 3, Y(700)) })
+            Assert.True(side.Red + side.Green + side.Blue < sky.Red + sky.Green + sky.Blue - 120, $"side {side} against sky {sky}");
+    }
 }

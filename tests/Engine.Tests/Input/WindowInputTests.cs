@@ -1,0 +1,118 @@
+using System.Numerics;
+using Squish.Engine.Hosting;
+using Squish.Engine.UI;
+
+namespace Squish.Engine.Tests.Devices;
+
+/// <summary>Real X input into the real window: quick clicks and key taps that start and end between two frames.</summary>
+public class WindowInputTests
+{
+    sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        readonly object gate = new();
+        readonly List<string> events = new();
+        public int Frames;
+
+        public void OnPointerDown(PointerEventData e) => Add("down");
+        public void OnPointerUp(PointerEventData e) => Add("up");
+        public void OnPointerClick(PointerEventData e) => Add("click");
+
+        protected internal override void Update()
+        {
+            Interlocked.Increment(ref Frames);
+            foreach (var key in new[] { KeyCode.Space, KeyCode.Escape })
+                if (Engine.Input.GetKeyDown(key)) Add(key.ToString());
+        }
+
+        void Add(string e)
+        {
+            lock (gate) events.Add(e);
+        }
+
+        public string[] Events
+        {
+            get { lock (gate) return events.ToArray(); }
+        }
+
+        public int Count(string e) => Events.Count(x => x == e);
+    }
+
+    [Theory]
+    [InlineData(30, 540, 960)]
+    [InlineData(60, 540, 960)]
+    [InlineData(60, 1000, 500)]
+    public void Quick_clicks_and_key_taps_are_never_lost(int fps, int width, int height)
+    {
+        using var display = PrivateDisplay.Open();
+        if (display is null) return;
+        string title = $"input-test-{Guid.NewGuid():N}"[..24];
+        Recorder? recorder = null;
+        Vector2 target = default;
+        var boot = new GameBoot
+        {
+            FirstScene = "input",
+            Register = () => SceneLoader.Register("input", _ =>
+            {
+                var canvas = UIFactory.CreateCanvas();
+                // Off the middle, so a wrong mapping into the portrait column misses it.
+                var rt = UIFactory.Create("button", canvas.RectTransform).Place(new Vector2(0.3f, 0.6f), Vector2.Zero, new Vector2(240, 240));
+                rt.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.3f, 0.5f);
+                recorder = rt.GameObject.AddComponent<Recorder>();
+                target = new Vector2(0.3f, 0.6f);
+            }),
+        };
+        const int clicks = 6, taps = 4;
+        bool done = false;
+        Exception? failure = null;
+        var driver = new Thread(() =>
+        {
+            try
+            {
+                WaitFor(() => recorder is not null && Volatile.Read(ref recorder.Frames) > 5, "the scene to run");
+                var window = display.Xdotool($"search --sync --name {title}").Split('\n')[0];
+                display.Xdotool($"windowfocus --sync {window}");
+                var area = PlayArea.Portrait(width, height);
+                // The button's middle in window pixels from the top-left corner.
+                int x = area.X + (int)(area.Width * target.X), y = area.Y + (int)(area.Height * (1 - target.Y));
+                display.Xdotool($"mousemove --window {window} --sync {x} {y}");
+                for (int i = 1; i <= clicks; i++)
+                {
+                    display.Xdotool("click 1");
+                    WaitFor(() => recorder!.Count("click") == i, $"click {i}");
+                }
+                for (int i = 1; i <= taps; i++)
+                {
+                    display.Xdotool("key --delay 0 space");
+                    WaitFor(() => recorder!.Count("Space") == i, $"key tap {i}");
+                }
+                display.Xdotool("key --delay 0 Escape");
+                WaitFor(() => recorder!.Count("Escape") == 1, "the Escape tap");
+            }
+            catch (Exception ex) { failure = ex; }
+            finally { Volatile.Write(ref done, true); }
+        }) { IsBackground = true };
+        driver.Start();
+        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        int exit = WindowHost.Run(boot, new WindowOptions
+        {
+            Width = width, Height = height, Title = title, TargetFps = fps, Frames = 3, MaxFrames = fps * 90,
+            ReadyWhen = () => Volatile.Read(ref done), ScreenshotPath = Path.Combine(dir, $"input-{fps}fps-{width}x{height}.png"),
+        });
+        driver.Join();
+        if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}; the window saw: {string.Join(" ", recorder?.Events ?? [])}");
+        Assert.Equal(0, exit);
+        var expected = Enumerable.Repeat(new[] { "down", "up", "click" }, clicks).SelectMany(e => e)
+            .Concat(Enumerable.Repeat("Space", taps)).Append("Escape");
+        Assert.Equal(expected, recorder!.Events);
+    }
+
+    static void WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"gave up waiting for {what}");
+            Thread.Sleep(5);
+        }
+    }
+}
