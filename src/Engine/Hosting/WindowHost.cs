@@ -31,6 +31,12 @@ public sealed class WindowOptions
 
     public int MaxFrames { get; init; } = 60 * 60;
 
+    /// <summary>
+    /// Whether the game is kept to a portrait column in the middle of a wider window (the game's window);
+    /// off for tool windows that use the whole window (contact sheets of models).
+    /// </summary>
+    public bool KeepPortrait { get; init; } = true;
+
     /// <summary>Frames per second the loop aims at.</summary>
     public int TargetFps { get; init; } = 60;
 
@@ -79,7 +85,7 @@ public sealed class WindowOptions
                     break;
             }
         }
-        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias, ReadyWhen = d.ReadyWhen, MaxFrames = d.MaxFrames, TargetFps = fps, RememberPlacement = d.RememberPlacement, SizeGiven = sizeGiven };
+        return new WindowOptions { Width = width, Height = height, Title = d.Title, Frames = frames, ScreenshotPath = shot, FixedFrameTime = step, Antialias = d.Antialias, ReadyWhen = d.ReadyWhen, MaxFrames = d.MaxFrames, TargetFps = fps, RememberPlacement = d.RememberPlacement, SizeGiven = sizeGiven, KeepPortrait = d.KeepPortrait };
     }
 }
 
@@ -116,7 +122,7 @@ public static class WindowHost
         try
         {
             runtime.Input = input;
-            FitPlayArea(runtime, input, renderer);
+            FitPlayArea(runtime, input, renderer, options.KeepPortrait);
             runtime.RenderHook = renderer.DrawFrame;
             boot.Start();
             bool focused = true;
@@ -130,7 +136,7 @@ public static class WindowHost
                 {
                     Application.Quit();
                 }
-                FitPlayArea(runtime, input, renderer);
+                FitPlayArea(runtime, input, renderer, options.KeepPortrait);
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused && frame > 0)
                 {
@@ -173,9 +179,10 @@ public static class WindowHost
         return exit;
     }
 
-    private static void FitPlayArea(EngineRuntime runtime, RaylibInput input, SceneRenderer renderer)
+    private static void FitPlayArea(EngineRuntime runtime, RaylibInput input, SceneRenderer renderer, bool keepPortrait)
     {
-        var area = PlayArea.Portrait(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var area = keepPortrait ? PlayArea.Portrait(w, h) : new PlayArea(0, 0, w, h);
         runtime.ScreenWidth = area.Width;
         runtime.ScreenHeight = area.Height;
         input.PlayArea = area;

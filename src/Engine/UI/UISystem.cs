@@ -28,6 +28,9 @@ internal sealed class UISystem : EngineSystem
     internal readonly List<Selectable> Selectables = new(64);
     internal readonly UIDrawData DrawData = new();
     internal readonly PointerInput Pointer = new();
+    internal readonly KeyboardNavigation Keyboard = new();
+    internal readonly List<Dialog> Dialogs = new(8);
+    long dialogCounter;
     readonly List<Text> textsToRecheck = new(32);
     int passDepth;
 
@@ -46,6 +49,8 @@ internal sealed class UISystem : EngineSystem
     }
 
     public static UISystem? Find() => EngineRuntime.Current.FindSystem<UISystem>();
+
+    internal long NextDialogOrder() => ++dialogCounter;
 
     public static long NextCanvasOrder() => Interlocked.Increment(ref canvasCounter);
 
@@ -67,9 +72,14 @@ internal sealed class UISystem : EngineSystem
     public override void FrameStart()
     {
         UpdateLayout();
-        if (EventSystem.Enabled) Pointer.Process(this);
+        if (EventSystem.Enabled)
+        {
+            Pointer.Process(this);
+            Keyboard.Process(this);
+        }
         else Pointer.Release(this);
         Pointer.UpdateSelected();
+        Keyboard.AfterEditing();
     }
 
     public override void BeforeRender()

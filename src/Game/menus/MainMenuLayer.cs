@@ -83,9 +83,11 @@ public sealed class MainMenuLayer : Behaviour
 
     protected override void Update()
     {
-        if (started || !pointerWentDown()) return;
+        if (started) return;
+        // Space, Enter or the pad's A play too (an open popup takes them first).
+        bool play = Input.GetButtonDown("Submit");
         // Only a tap on the menu's own free area counts: not on a button or popup, and not on nothing at all.
-        if (EventSystem.RaycastTopmost(EventSystem.PointerPosition) != GameObject) return;
+        if (!play && (!pointerWentDown() || EventSystem.RaycastTopmost(EventSystem.PointerPosition) != GameObject)) return;
         started = true;
         StartCoroutine(startWhenLevelStands());
     }

@@ -38,7 +38,7 @@ public sealed class ActorWindowTests
                 });
             },
         };
-        int exit = WindowHost.Run(boot, new WindowOptions { Width = width, Height = height, Frames = 10, ScreenshotPath = path, FixedFrameTime = 1 / 60f });
+        int exit = WindowHost.Run(boot, new WindowOptions { Width = width, Height = height, Frames = 10, ScreenshotPath = path, FixedFrameTime = 1 / 60f, KeepPortrait = false });
         Assert.Equal(0, exit);
         Assert.True(File.Exists(path), path);
         return SkiaSharp.SKBitmap.Decode(path);

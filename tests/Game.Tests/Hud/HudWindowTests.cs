@@ -145,8 +145,10 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
     private static SkiaSharp.SKColor pixel(string path, float x, float y)
     {
         using var image = SkiaSharp.SKBitmap.Decode(path);
-        var scale = Squish.Engine.UI.Canvas.ComputeScale(new System.Numerics.Vector2(image.Width, image.Height), UiKit.ReferenceResolution, 0.5f);
-        return image.GetPixel((int)(image.Width / 2f + x * scale), (int)(image.Height / 2f - y * scale));
+        // A window wider than portrait shows the game in a column in its middle.
+        var column = Squish.Engine.PlayArea.Portrait(image.Width, image.Height);
+        var scale = Squish.Engine.UI.Canvas.ComputeScale(new System.Numerics.Vector2(column.Width, column.Height), UiKit.ReferenceResolution, 0.5f);
+        return image.GetPixel((int)(column.X + column.Width / 2f + x * scale), (int)(column.Height / 2f - y * scale));
     }
 
     // The popup's cream panel, just inside its left edge.

@@ -66,6 +66,85 @@ public sealed class MainMenuTests
         Assert.False(layer.ActiveSelf);
     }
 
+    [Theory]
+    [MemberData(nameof(MenuButtons))]
+    public void Escape_closes_a_menu_popup_as_its_close_button_does_and_reaches_nothing_behind_it(string name)
+    {
+        var (stage, menu) = openMenu();
+        using var _ = stage;
+        var (button, layer) = buttonAndLayer(menu, name);
+        stage.Click(rectOf(button));
+        Assert.True(layer.ActiveSelf);
+        stage.Run(0.3f);
+
+        stage.Input.TapKey(KeyCode.Escape);
+        // The prize center asks the server before it closes; with no server running it closes once the connection fails.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            stage.Step();
+            Thread.Sleep(1);
+        } while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 10);
+        Assert.False(layer.ActiveSelf);
+        Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
+    }
+
+    [Fact]
+    public void Tab_moves_a_visible_focus_ring_through_the_settings_and_enter_works_the_focused_switch()
+    {
+        var (stage, menu) = openMenu();
+        using var _ = stage;
+        stage.Click(rectOf(menu.buttonOption!));
+        var option = menu.optionLayer!.GetComponent<OptionLayer>()!;
+        var dialog = menu.optionLayer.GetComponent<Dialog>()!;
+        Assert.Null(dialog.Focused);
+
+        // The first Tab goes to the popup's main button (for the settings, its close button); the next ones on down the panel.
+        stage.Input.TapKey(KeyCode.Tab);
+        stage.Step();
+        Assert.Same(option.buttonClose, dialog.Focused);
+        stage.Input.TapKey(KeyCode.Tab);
+        stage.Step();
+        Assert.Same(option.toggleSound, dialog.Focused);
+        var ring = option.toggleSound!.Transform.Find("FocusRing");
+        Assert.True(ring is not null && ring.GameObject.ActiveInHierarchy, "the focus ring is around the sound switch");
+        // Shift+Tab goes back; Down goes on again.
+        stage.Input.HoldKey(KeyCode.LeftShift, true).TapKey(KeyCode.Tab).HoldKey(KeyCode.LeftShift, false).TapKey(KeyCode.DownArrow);
+        stage.Run(0.1f);
+        Assert.Same(option.toggleSound, dialog.Focused);
+
+        bool sound = option.toggleSound.IsOn;
+        stage.Input.TapKey(KeyCode.Return);
+        stage.Run(0.1f);
+        Assert.Equal(!sound, option.toggleSound.IsOn);
+        Assert.True(menu.optionLayer.ActiveSelf);
+        Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
+
+        // Escape closes it; the ring goes with it, and Space on the bare menu then starts the run.
+        stage.Input.TapKey(KeyCode.Escape);
+        stage.Run(0.1f);
+        Assert.False(menu.optionLayer.ActiveSelf);
+        stage.Input.TapKey(KeyCode.Space);
+        stage.Run(0.1f);
+        Assert.Equal(1, stage.Emitted(NoticeEvent.LEVEL_START));
+    }
+
+    [Theory]
+    [InlineData("space")]
+    [InlineData("enter")]
+    [InlineData("pad-a")]
+    public void Space_enter_or_the_pads_a_start_the_run_from_the_menu(string control)
+    {
+        var (stage, menu) = openMenu();
+        using var _ = stage;
+        if (control == "space") stage.Input.TapKey(KeyCode.Space);
+        else if (control == "enter") stage.Input.TapKey(KeyCode.Return);
+        else stage.Input.ConnectGamepad(true).PressGamepadButton(GamepadButton.A);
+        stage.Run(0.1f);
+        Assert.Equal(1, stage.Emitted(NoticeEvent.LEVEL_START));
+        Assert.True(menu.started);
+    }
+
     [Fact]
     public void A_tap_on_the_free_area_starts_the_run_once_per_visit_and_the_menu_fades_away()
     {

@@ -63,6 +63,35 @@ public class InputAndCameraTests
         Assert.Equal(1.5f, stage.Actor.targetScale.Y, 3);
     }
 
+    // Held keys, the D-pad and the stick stretch at a steady rate: the tallest (or flattest) shape a quarter of a second from rest.
+    [Theory]
+    [InlineData("up", 0.125f, 1.4f)]
+    [InlineData("w", 0.25f, 1.8f)]
+    [InlineData("down", 0.125f, 0.6f)]
+    [InlineData("s", 1f, 0.2f)]
+    [InlineData("dpad-up", 0.25f, 1.8f)]
+    [InlineData("stick-half-down", 0.25f, 0.6f)]
+    public void Held_keys_and_the_gamepad_stretch_steadily_while_held(string control, float seconds, float height)
+    {
+        using var stage = Running();
+        Action<bool> hold = control switch
+        {
+            "up" => h => stage.Input.HoldKey(KeyCode.UpArrow, h),
+            "w" => h => stage.Input.HoldKey(KeyCode.W, h),
+            "down" => h => stage.Input.HoldKey(KeyCode.DownArrow, h),
+            "s" => h => stage.Input.HoldKey(KeyCode.S, h),
+            "dpad-up" => h => stage.Input.ConnectGamepad(true).HoldGamepadButton(GamepadButton.DpadUp, h),
+            _ => h => stage.Input.ConnectGamepad(true).MoveStick(h ? new Vector2(0, -0.5f) : Vector2.Zero),
+        };
+        hold(true);
+        // The press lands in the next frame; each frame of holding stretches by the frame's share of the rate.
+        stage.Run(seconds);
+        hold(false);
+        stage.Run(0.3f);
+        Assert.Equal(height, stage.Actor.targetScale.Y, 1);
+        Assert.Equal(2f - height, stage.Actor.targetScale.X, 1);
+    }
+
     [Fact]
     public void Drags_during_the_pause_change_the_shape_the_body_takes_once_the_pause_ends()
     {

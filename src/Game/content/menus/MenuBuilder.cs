@@ -100,12 +100,16 @@ public static class MenuBuilder
     }
 }
 
-/// <summary>The frame every popup shares: a dimmed screen, a cream panel and a ribbon with the title.</summary>
+/// <summary>
+/// The frame every popup shares: a dimmed screen, a cream panel and a ribbon with the title. The popup is a
+/// dialog for the keyboard and the gamepad; its close button (when it has one) is what Escape and B press.
+/// </summary>
 public static class PopupFrame
 {
     public static (RectTransform Root, RectTransform Panel) Build(RectTransform parent, string name, string title, Vector2 size)
     {
         var root = UiKit.Fill(name, parent);
+        root.GameObject.AddComponent<Dialog>();
         UiKit.Image(root, null, UiTemplates.Dim, raycast: true);
         var panel = UiKit.Box("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         UiKit.Image(panel, GameArt.Get(GameArt.PANEL), raycast: true);
@@ -115,10 +119,23 @@ public static class PopupFrame
         return (root, panel);
     }
 
-    public static Button CloseButton(RectTransform panel)
+    /// <summary>
+    /// The round close button in the panel's top-right corner. <paramref name="alsoMain"/>: Space and Enter close
+    /// the popup too, for popups whose first widget is no main action (a grid of items, a list of switches).
+    /// </summary>
+    public static Button CloseButton(RectTransform panel, bool alsoMain = false)
     {
         var rect = UiKit.Box("ButtonClose", panel, new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(120, 120));
-        return UiKit.Button(rect, GameArt.Get(GameArt.ROUND_PINK), GameArt.Get(GameArt.CLOSE), iconScale: 0.5f);
+        var button = UiKit.Button(rect, GameArt.Get(GameArt.ROUND_PINK), GameArt.Get(GameArt.CLOSE), iconScale: 0.5f);
+        if (alsoMain && panel.Transform.Parent?.GameObject.GetComponent<Dialog>() is { } dialog) dialog.MainButton = button;
+        return ClosesWith(panel, button);
+    }
+
+    /// <summary>Makes <paramref name="button"/> the one that Escape and the pad's B press in the popup of <paramref name="panel"/>.</summary>
+    public static Button ClosesWith(RectTransform panel, Button button)
+    {
+        if (panel.Transform.Parent?.GameObject.GetComponent<Dialog>() is { } dialog) dialog.CloseButton = button;
+        return button;
     }
 }
 
@@ -130,7 +147,7 @@ public static class OptionLayerBuilder
         var (root, panel) = PopupFrame.Build(parent, "OptionLayer", "SETTINGS", new Vector2(860, 860));
         var layer = root.GameObject.AddComponent<OptionLayer>();
         layer.panel = panel;
-        layer.buttonClose = PopupFrame.CloseButton(panel);
+        layer.buttonClose = PopupFrame.CloseButton(panel, alsoMain: true);
         layer.toggleSound = row(panel, "Sound", "SOUND", 160);
         layer.toggleHaptic = row(panel, "Vibration", "VIBRATION", 0);
         var community = UiKit.Box("ButtonFacebook", panel, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(520, 140));

@@ -49,7 +49,7 @@ public static class ShopLayerBuilder
         Layers.Define(VIEWER_LAYER, VIEWER_LAYER_NAME);
         var (root, panel) = PopupFrame.Build(popupLayer, "ShopLayer", TITLE, new Vector2(980, 1680));
         var shop = root.GameObject.AddComponent<ShopLayer>();
-        shop.buttonClose = PopupFrame.CloseButton(panel);
+        shop.buttonClose = PopupFrame.CloseButton(panel, alsoMain: true);
         // The player's diamonds on the server, read again whenever a change of them is announced.
         RewardLayouts.BuildDiamonds(panel, new Vector2(0.5f, 1f), new Vector2(0, -140), Centre, null);
 

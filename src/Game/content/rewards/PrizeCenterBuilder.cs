@@ -37,7 +37,7 @@ public static class PrizeCenterBuilder
     {
         var (root, panel) = PopupFrame.Build(popupLayer, NAME, TITLE, PanelSize);
         var center = root.GameObject.AddComponent<PrizeCenterLayer>();
-        center.buttonClose = PopupFrame.CloseButton(panel);
+        center.buttonClose = PopupFrame.CloseButton(panel, alsoMain: true);
 
         var award = RewardLayouts.BuildAwardLayer(root);
         center.bubbleList = bubbleBand(panel, award.GameObject);
@@ -183,8 +183,8 @@ public static class PrizeCenterBuilder
         layer.Icon = UiKit.Image(UiKit.Box("Icon", panel, Centre, new Vector2(0, 150), new Vector2(180, 180)), null);
         layer.Icon.PreserveAspect = true;
         layer.des = message(panel, new Vector2(0, -90));
-        layer.buttonClose = UiKit.Button(UiKit.Box("ButtonClose", panel, Bottom, new Vector2(-180, 130), new Vector2(320, 130)),
-            GameArt.Get(GameArt.BUTTON_GREEN), caption: "STAY", captionSize: 52);
+        layer.buttonClose = PopupFrame.ClosesWith(panel, UiKit.Button(UiKit.Box("ButtonClose", panel, Bottom, new Vector2(-180, 130), new Vector2(320, 130)),
+            GameArt.Get(GameArt.BUTTON_GREEN), caption: "STAY", captionSize: 52));
         layer.buttonQuit = UiKit.Button(UiKit.Box("ButtonQuit", panel, Bottom, new Vector2(180, 130), new Vector2(320, 130)),
             GameArt.Get(GameArt.BUTTON_BLUE), caption: "QUIT", captionSize: 52);
         root.GameObject.SetActive(false);

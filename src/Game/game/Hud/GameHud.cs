@@ -65,8 +65,8 @@ public sealed class GameHud : Behaviour
 
     protected override void Update()
     {
-        // Desktop: Escape pauses a run and resumes it again.
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Desktop: Escape (or the pad's B) pauses a run and resumes it again. An open popup takes it first.
+        if (!Input.GetButtonDown("Cancel")) return;
         if (pauseLayer is not null && pauseLayer.ActiveSelf) pauseLayer.SetActive(false);
         else if (CanPauseRun) OnButtonPause();
     }

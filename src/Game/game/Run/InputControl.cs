@@ -15,6 +15,12 @@ public sealed class InputControl : Behaviour
 
     public float scaleFactor = 0.5f;
 
+    /// <summary>
+    /// Stretch per second while Up/W, Down/S, the D-pad or the stick is held all the way: from the resting shape
+    /// to the tallest (or flattest) in a quarter of a second, like a steady drag.
+    /// </summary>
+    public const float KeyStretchPerSecond = (Actor.MaxScale - 1f) / 0.25f;
+
     private bool ticking;
 
     protected override void Start()
@@ -31,6 +37,8 @@ public sealed class InputControl : Behaviour
 
     public void OnTick(float delta)
     {
+        float held = Input.GetAxis("Vertical");
+        if (held != 0f && actor.IsAlive()) actor.Stretch(held * KeyStretchPerSecond * delta);
         float amount;
         if (Input.TouchSupported)
         {

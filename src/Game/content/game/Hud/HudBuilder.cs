@@ -89,7 +89,8 @@ public static class HudBuilder
         var (root, panel) = PopupFrame.Build(popupLayer, "PauseLayer", "PAUSED", new Vector2(820, 820));
         UiKit.Image(UiKit.Box("Jelly", panel, Centre, new Vector2(0, 160), new Vector2(360, 240)), HudArt.RestingJelly).PreserveAspect = true;
         var layer = root.GameObject.AddComponent<PauseLayer>();
-        layer.buttonResume = wideButton(panel, "ButtonResume", GameArt.Get(GameArt.BUTTON_GREEN), "RESUME", new Vector2(0, 330));
+        // Escape resumes the run, as the resume button does.
+        layer.buttonResume = PopupFrame.ClosesWith(panel, wideButton(panel, "ButtonResume", GameArt.Get(GameArt.BUTTON_GREEN), "RESUME", new Vector2(0, 330)));
         layer.buttonMenu = wideButton(panel, "ButtonMenu", GameArt.Get(GameArt.BUTTON_BLUE), "MENU", new Vector2(0, 140));
         root.GameObject.SetActive(false);
         return layer;
@@ -111,7 +112,7 @@ public static class HudBuilder
         layer.countdown = countdown;
         layer.countdownSeconds = seconds;
         layer.buttonRevive = videoButton(panel, "ButtonRevive", "REVIVE", new Vector2(0, 250));
-        layer.buttonIgnore = textButton(panel, "ButtonIgnore", "No, thanks", new Vector2(0, 100));
+        layer.buttonIgnore = PopupFrame.ClosesWith(panel, textButton(panel, "ButtonIgnore", "No, thanks", new Vector2(0, 100)));
         root.GameObject.SetActive(false);
         return layer;
     }
@@ -132,7 +133,7 @@ public static class HudBuilder
             "+0", 150, alignment: TextAnchor.MiddleLeft);
         layer.buttonClaim = videoButton(panel, "ButtonClaim", "CLAIM x3", new Vector2(0, 300));
         layer.buttonGet = wideButton(panel, "ButtonGet", GameArt.Get(GameArt.BUTTON_GREEN), "CLAIM", new Vector2(0, 300));
-        layer.buttonIgnore = textButton(panel, "ButtonIgnore", "No, thanks", new Vector2(0, 120));
+        layer.buttonIgnore = PopupFrame.ClosesWith(panel, textButton(panel, "ButtonIgnore", "No, thanks", new Vector2(0, 120)));
 
         // The balance the rubies fly to, over the overlay's own, and the ruby they fly from: both children of the
         // popup itself, so that the copies share their space.
