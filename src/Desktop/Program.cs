@@ -17,12 +17,13 @@ public static class Program
         WindowOptions options;
         try
         {
-            options = WindowOptions.FromArgs(args);
+            // The player's window comes back where it was, unless the command line gives its size.
+            options = WindowOptions.FromArgs(args, new WindowOptions { RememberPlacement = true });
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("usage: Squish [--frames N] [--screenshot PATH] [--size WxH] [--fixed-step SECONDS] [--demo]");
+            Console.Error.WriteLine("usage: Squish [--frames N] [--screenshot PATH] [--size WxH] [--fixed-step SECONDS] [--fps N] [--demo]");
             return 2;
         }
         Log.Info("Squish {0} starting; data in {1}", Application.Version, Application.PersistentDataPath);

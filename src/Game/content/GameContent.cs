@@ -19,6 +19,7 @@ public static class GameContent
         FirstScene = LoadingScene.NAME,
         Register = () => Register(startupDone),
         BeforeFirstScene = GameApp.Initialize,
+        WindowIcon = () => WindowIconPicture.Paint(),
     };
 
     public static void Register() => Register(startupDone: null);
