@@ -33,6 +33,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     InputCaret? caret;
     float nextRepeat;
     KeyCode repeating;
+    // How far the label is shifted left so the caret stays in view; where the label sits unshifted.
+    float scroll;
+    System.Numerics.Vector2? labelHome;
 
     public UIEvent<string> OnValueChanged { get; private set; } = new();
 
@@ -181,7 +184,44 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (textComponent is not null && !textComponent.IsDestroyed) textComponent.Value = Display;
         if (Placeholder is not null && !Placeholder.IsDestroyed) Placeholder.Enabled = value.Length == 0;
         caret?.SetVerticesDirty();
+        KeepCaretInView();
     }
+
+    /// <summary>
+    /// Text longer than the field is clipped to it (the field masks what lies below it); while it is edited the
+    /// label slides sideways so that the caret stays in view, and it shows its start again once the edit ends.
+    /// </summary>
+    void KeepCaretInView()
+    {
+        if (textComponent is null || textComponent.IsDestroyed) return;
+        var rt = textComponent.RectTransform;
+        float target = 0f;
+        if (IsFocused)
+        {
+            textComponent.Rebuild();
+            var placed = textComponent.PlacedCharacters;
+            if (placed.Count > 0)
+            {
+                var rect = rt.Rect;
+                float end = placed[^1].X + placed[^1].Advance - rect.XMin;
+                float at = (CaretPosition < placed.Count ? placed[CaretPosition].X : placed[^1].X + placed[^1].Advance) - rect.XMin;
+                float room = Math.Max(1f, rect.Width - CaretWidth);
+                target = scroll;
+                if (at - target > room) target = at - room;
+                if (at - target < 0f) target = at;
+                target = Math.Clamp(target, 0f, Math.Max(0f, end - room));
+            }
+        }
+        if (target == scroll) return;
+        // Leaving the resting place: remember it, to slide back there.
+        if (scroll == 0f) labelHome = rt.AnchoredPosition;
+        scroll = target;
+        rt.AnchoredPosition = labelHome!.Value - new System.Numerics.Vector2(scroll, 0);
+        if (scroll == 0f) labelHome = null;
+    }
+
+    /// <summary>How far the text is slid left to keep the caret in view (0 when it fits or the field is not edited).</summary>
+    public float TextScroll => scroll;
 
     /// <summary>Focuses the box: typing goes into it.</summary>
     public void ActivateInputField()
@@ -194,6 +234,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         CaretPosition = value.Length;
         EnsureCaret();
         caret?.Restart();
+        KeepCaretInView();
     }
 
     /// <summary>Ends the edit (raises <see cref="OnEndEdit"/>).</summary>
@@ -202,6 +243,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!IsFocused) return;
         IsFocused = false;
         caret?.SetVerticesDirty();
+        KeepCaretInView();
         OnEndEdit.Invoke(value);
         if (EventSystem.Selected == GameObject) EventSystem.SetSelected(null);
     }
@@ -271,6 +313,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         CaretPosition = Math.Clamp(to, 0, value.Length);
         caret?.Restart();
+        KeepCaretInView();
     }
 
     /// <summary>Runs an editing key once when pressed and repeatedly while it is held.</summary>
@@ -309,6 +352,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        if (GameObject.GetComponent<RectMask>() is null) GameObject.AddComponent<RectMask>();
         UpdateLabel();
     }
 
@@ -326,6 +370,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         OnSubmit = OnSubmit.Copy();
         IsFocused = false;
         caret = null;
+        scroll = 0f;
+        labelHome = null;
     }
 }
 
