@@ -157,7 +157,9 @@ public static class WindowHost
                 float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / options.TargetFps : (float)(now - last));
                 last = now;
                 runtime.RunFrame(dt);
-                if (input.TakeFullscreenToggle()) Raylib.ToggleBorderlessWindowed();
+                // Fullscreen as last time once the window has shown (a window not yet mapped does not take it).
+                bool restoreFullscreen = frame == 1 && remembered is { Fullscreen: true } && !IsFullscreen();
+                if (input.TakeFullscreenToggle() != restoreFullscreen) Raylib.ToggleBorderlessWindowed();
                 if (!IsFullscreen()) windowed = CurrentWindow();
                 if (lastFrame)
                 {
@@ -169,6 +171,8 @@ public static class WindowHost
         finally
         {
             if (options.RememberPlacement && !options.SizeGiven) new WindowPlacement(windowed, IsFullscreen()).Save();
+            // Raylib keeps its window flags past closing: leave fullscreen so that a later window starts plain.
+            if (IsFullscreen()) Raylib.ToggleBorderlessWindowed();
             runtime.Shutdown();
             // As with the headless host: what the run changed for the whole process ends with it.
             ProcessState.ResetAll();
@@ -197,7 +201,7 @@ public static class WindowHost
         return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    /// <summary>Puts the window where it was last time, kept on a monitor that is there now. Answers the windowed placement.</summary>
+    /// <summary>Puts the window where it was last time, kept on a monitor that is there now (fullscreen follows after the first frame). Answers the windowed placement.</summary>
     private static DesktopRect Place(WindowPlacement? remembered)
     {
         if (remembered is null) return CurrentWindow();
@@ -210,7 +214,6 @@ public static class WindowHost
         var window = WindowPlacement.ClampOnto(remembered.Window, monitors);
         Raylib.SetWindowSize(window.Width, window.Height);
         Raylib.SetWindowPosition(window.X, window.Y);
-        if (remembered.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return window;
     }
 

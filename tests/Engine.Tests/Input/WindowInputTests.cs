@@ -22,6 +22,8 @@ public class WindowInputTests
             Interlocked.Increment(ref Frames);
             foreach (var key in new[] { KeyCode.Space, KeyCode.Escape })
                 if (Engine.Input.GetKeyDown(key)) Add(key.ToString());
+            if (Engine.Input.MouseScrollDelta.Y < 0) Add("wheel-down");
+            if (Engine.Input.MouseScrollDelta.Y > 0) Add("wheel-up");
         }
 
         void Add(string e)
@@ -87,6 +89,10 @@ public class WindowInputTests
                 }
                 display.Xdotool("key --delay 0 Escape");
                 WaitFor(() => recorder!.Count("Escape") == 1, "the Escape tap");
+                display.Xdotool("click 5");
+                WaitFor(() => recorder!.Count("wheel-down") == 1, "the wheel turned down");
+                display.Xdotool("click 4");
+                WaitFor(() => recorder!.Count("wheel-up") == 1, "the wheel turned up");
             }
             catch (Exception ex) { failure = ex; }
             finally { Volatile.Write(ref done, true); }
@@ -102,7 +108,7 @@ public class WindowInputTests
         if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}; the window saw: {string.Join(" ", recorder?.Events ?? [])}");
         Assert.Equal(0, exit);
         var expected = Enumerable.Repeat(new[] { "down", "up", "click" }, clicks).SelectMany(e => e)
-            .Concat(Enumerable.Repeat("Space", taps)).Append("Escape");
+            .Concat(Enumerable.Repeat("Space", taps)).Append("Escape").Append("wheel-down").Append("wheel-up");
         Assert.Equal(expected, recorder!.Events);
     }
 

@@ -73,6 +73,33 @@ public class TextFieldTests
         Assert.Equal(0f, parts.Mail.TextScroll);
     }
 
+    [Fact]
+    public void The_wheel_and_a_drag_scroll_an_open_country_list_and_a_drag_picks_nothing()
+    {
+        using var ui = new UiFixture();
+        var parts = Build();
+        parts.Countries.AddOptions(Enumerable.Range(1, 30).Select(i => $"Country {i}"));
+        ui.Frame();
+        parts.Countries.Show();
+        ui.Frame(2);
+        var scroll = EngineObject.FindObjectOfType<ScrollRect>()!;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        var list = UISystem.ScreenBounds(scroll.GetComponent<RectTransform>()!);
+
+        // Over the list, the wheel turned down shows what lies further down.
+        ui.Host.Input.MoveMouse(list.Center).Then(s => s.MouseScroll = new Vector2(0, -2));
+        ui.Frame(3);
+        float afterWheel = scroll.VerticalNormalizedPosition;
+        Assert.True(afterWheel < 0.99f, $"after the wheel {afterWheel}");
+
+        // Dragging up moves on further; the release of a drag chooses no country.
+        ui.Host.Input.Drag(list.Center - new Vector2(0, 60), list.Center + new Vector2(0, 90), frames: 6);
+        ui.Frame(10);
+        Assert.True(scroll.VerticalNormalizedPosition < afterWheel - 0.05f, $"after the drag {scroll.VerticalNormalizedPosition}");
+        Assert.True(parts.Countries.IsExpanded);
+        Assert.Equal(0, parts.Countries.Value);
+    }
+
     /// <summary>Needs a display (run the tests under xvfb-run).</summary>
     [Fact]
     public void In_the_window_the_text_stays_in_its_field_and_the_open_list_covers_it()

@@ -13,9 +13,9 @@ namespace Squish.Engine.Rendering;
 internal sealed class PortraitFrame : IDisposable
 {
     // The blur: the column shrunk in two steps, each a bilinear sample, then stretched over the window.
-    private const int BlurWidth = 18, BlurHeight = 32, HalfwayScale = 4;
+    private const int BlurWidth = 9, BlurHeight = 16, HalfwayScale = 6;
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
-    private static readonly RColor Dim = new(12, 10, 24, 140);
+    private static readonly RColor Dim = new(12, 10, 24, 150);
     private static readonly RColor EdgeShadow = new(0, 0, 0, 90);
 
     private RenderTexture2D column, halfway, blur;

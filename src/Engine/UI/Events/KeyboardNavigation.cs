@@ -9,7 +9,7 @@ namespace Squish.Engine.UI;
 /// </summary>
 internal sealed class KeyboardNavigation
 {
-    const float RingPadding = 10f;
+    const float RingPadding = 12f;
     static readonly Color RingColour = new(1f, 0.84f, 0.18f);
 
     readonly List<Selectable> order = new(16);
@@ -155,7 +155,7 @@ internal sealed class KeyboardNavigation
         }
         if (ring is null || ring.IsDestroyed)
         {
-            ringSprite ??= Sprite.FromPicture(PicturePainter.RoundedPanel(64, 64, 22, new Color(1, 1, 1, 0), Color.White, 6, shaded: false), "focus-ring");
+            ringSprite ??= Sprite.FromPicture(PicturePainter.RoundedPanel(64, 64, 24, new Color(1, 1, 1, 0), Color.White, 10, shaded: false), "focus-ring");
             var rt = UIFactory.Create("FocusRing", focused.GetComponent<RectTransform>());
             ring = rt.GameObject.AddComponent<Image>();
             ring.Sprite = ringSprite;
