@@ -12,6 +12,7 @@ public class WindowInputTests
         readonly object gate = new();
         readonly List<string> events = new();
         public int Frames;
+        public int HeldUpFrames;
 
         public void OnPointerDown(PointerEventData e) => Add("down");
         public void OnPointerUp(PointerEventData e) => Add("up");
@@ -22,6 +23,8 @@ public class WindowInputTests
             Interlocked.Increment(ref Frames);
             foreach (var key in new[] { KeyCode.Space, KeyCode.Escape })
                 if (Engine.Input.GetKeyDown(key)) Add(key.ToString());
+            if (Engine.Input.GetKey(KeyCode.UpArrow)) Interlocked.Increment(ref HeldUpFrames);
+            if (Engine.Input.GetKeyUp(KeyCode.UpArrow)) Add("Up released");
             if (Engine.Input.MouseScrollDelta.Y < 0) Add("wheel-down");
             if (Engine.Input.MouseScrollDelta.Y > 0) Add("wheel-up");
         }
@@ -89,6 +92,11 @@ public class WindowInputTests
                 }
                 display.Xdotool("key --delay 0 Escape");
                 WaitFor(() => recorder!.Count("Escape") == 1, "the Escape tap");
+                // A held key stays down frame after frame until it is let go.
+                display.Xdotool("keydown Up");
+                WaitFor(() => Volatile.Read(ref recorder!.HeldUpFrames) >= 10, "Up held for ten frames");
+                display.Xdotool("keyup Up");
+                WaitFor(() => recorder!.Count("Up released") == 1, "Up let go");
                 display.Xdotool("click 5");
                 WaitFor(() => recorder!.Count("wheel-down") == 1, "the wheel turned down");
                 display.Xdotool("click 4");
@@ -108,7 +116,7 @@ public class WindowInputTests
         if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}; the window saw: {string.Join(" ", recorder?.Events ?? [])}");
         Assert.Equal(0, exit);
         var expected = Enumerable.Repeat(new[] { "down", "up", "click" }, clicks).SelectMany(e => e)
-            .Concat(Enumerable.Repeat("Space", taps)).Append("Escape").Append("wheel-down").Append("wheel-up");
+            .Concat(Enumerable.Repeat("Space", taps)).Append("Escape").Append("Up released").Append("wheel-down").Append("wheel-up");
         Assert.Equal(expected, recorder!.Events);
     }
 

@@ -210,6 +210,40 @@ public class RunEndTests(RewardServerFixture server) : IClassFixture<RewardServe
     }
 
     [Fact]
+    public void The_pads_b_pauses_a_run_and_resumes_it_and_a_presses_the_pause_popups_main_button()
+    {
+        using var stage = HudStage.Live(server, videos: false, level: 2);
+        stage.EnterGame();
+        var pause = stage.Parts.Pause;
+        stage.Emit(NoticeEvent.LEVEL_START);
+        stage.Host.Input.ConnectGamepad(true).PressGamepadButton(GamepadButton.B);
+        stage.Settle();
+        stage.Settle();
+        stage.Settle();
+        Assert.True(HudStage.Shown(pause));
+        Assert.True(stage.Model.pause);
+        // B on the pause popup resumes, as its resume button does.
+        stage.Host.Input.PressGamepadButton(GamepadButton.B);
+        stage.Settle();
+        stage.Settle();
+        stage.Settle();
+        Assert.False(HudStage.Shown(pause));
+        Assert.False(stage.Model.pause);
+        // Paused again, A presses the popup's first button (resume) too.
+        stage.Host.Input.PressGamepadButton(GamepadButton.B);
+        stage.Settle();
+        stage.Settle();
+        stage.Settle();
+        Assert.True(HudStage.Shown(pause));
+        stage.Host.Input.PressGamepadButton(GamepadButton.A);
+        stage.Settle();
+        stage.Settle();
+        stage.Settle();
+        Assert.False(HudStage.Shown(pause));
+        Assert.False(stage.Model.pause);
+    }
+
+    [Fact]
     public void The_level_label_shows_the_level_after_its_first_frame_and_the_ruby_label_follows_the_inventory()
     {
         using var stage = HudStage.Live(server, videos: false, level: 23);
