@@ -79,7 +79,9 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
     /// <summary>F11 and Alt+Enter belong to the window (fullscreen); the game does not see that Enter.</summary>
     private void TakeWindowKeys(InputState state)
     {
-        bool alt = state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt];
+        // Alt held, or pressed this frame (a quick chord may let it go again before the frame).
+        bool alt = state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt]
+            || state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt];
         if (alt && state.KeyDown[(int)KeyCode.Return])
         {
             state.KeyDown[(int)KeyCode.Return] = false;

@@ -42,12 +42,12 @@ public partial class WindowPlacementTests
             Assert.Equal(700, PlayerPrefs.GetInt(WindowPlacement.WidthKey));
             Assert.Equal(1, PlayerPrefs.GetInt(WindowPlacement.FullscreenKey));
 
-            // Second launch: fullscreen again; leaving fullscreen gives back the window the player had.
+            // Second launch: fullscreen again; leaving it (Alt+Enter this time) gives back the window the player had.
             Launch(display, title, window =>
             {
-                WaitFor(() => Geometry(display, window) == (0, 0, 1280, 1024), $"fullscreen at the start");
+                WaitFor(() => Geometry(display, window) == (0, 0, 1280, 1024), "fullscreen at the start");
                 display.Xdotool($"windowfocus --sync {window}");
-                display.Xdotool("key F11");
+                display.Xdotool("key alt+Return");
                 WaitFor(() => Geometry(display, window) == (200, 40, 700, 600), "the remembered window");
             });
             Assert.Equal(0, PlayerPrefs.GetInt(WindowPlacement.FullscreenKey));
