@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Squish.Tests.Shared;
 
 namespace Squish.Engine.Tests.Devices;
 
@@ -22,11 +23,11 @@ internal sealed class PrivateDisplay : IDisposable
         this.previous = previous;
     }
 
-    /// <summary>A fresh display; null when the tests run without any display at all (window tests are skipped then).</summary>
-    public static PrivateDisplay? Open()
+    /// <summary>A fresh display; the test is skipped when the tests run without any display at all.</summary>
+    public static PrivateDisplay Open()
     {
+        Display.Require();
         var shared = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(shared)) return null;
         Assert.True(OnPath("Xvfb") && OnPath("xdotool"), "window input tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
         for (int attempt = 0; attempt < 20; attempt++)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine.Hosting;
 using Squish.Engine.UI;
+using Squish.Tests.Shared;
 
 namespace Squish.Engine.Tests.Devices;
 
@@ -42,14 +43,13 @@ public class WindowInputTests
         public int Count(string e) => Events.Count(x => x == e);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(30, 540, 960)]
     [InlineData(60, 540, 960)]
     [InlineData(60, 1000, 500)]
     public void Quick_clicks_and_key_taps_are_never_lost(int fps, int width, int height)
     {
         using var display = PrivateDisplay.Open();
-        if (display is null) return;
         string title = $"input-test-{Guid.NewGuid():N}"[..24];
         Recorder? recorder = null;
         Vector2 target = default;
@@ -106,7 +106,7 @@ public class WindowInputTests
             finally { Volatile.Write(ref done, true); }
         }) { IsBackground = true };
         driver.Start();
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
+        string dir = TestProcess.ScreenshotDirectory;
         int exit = WindowHost.Run(boot, new WindowOptions
         {
             Width = width, Height = height, Title = title, TargetFps = fps, Frames = 3, MaxFrames = fps * 90,

@@ -18,11 +18,10 @@ public partial class WindowPlacementTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Size_position_and_fullscreen_are_remembered_between_launches()
     {
         using var display = PrivateDisplay.Open();
-        if (display is null) return;
         var data = Path.Combine(Path.GetTempPath(), "squish-placement-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);

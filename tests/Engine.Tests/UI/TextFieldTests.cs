@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine.Hosting;
 using Squish.Engine.UI;
+using Squish.Tests.Shared;
 
 namespace Squish.Engine.Tests.UI;
 
@@ -101,13 +102,11 @@ public class TextFieldTests
     }
 
     /// <summary>Needs a display (run the tests under xvfb-run).</summary>
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_text_stays_in_its_field_and_the_open_list_covers_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        string dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
-        string path = Path.Combine(dir, "ui-text-field.png");
-        if (File.Exists(path)) File.Delete(path);
+        Display.Require();
+        string path = Display.ScreenshotPath("ui-text-field.png");
         Parts? parts = null;
         int frame = 0;
         var boot = new GameBoot

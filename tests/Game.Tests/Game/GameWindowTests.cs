@@ -59,13 +59,12 @@ public sealed class GameWindowTests
         Assert.True(spin.Red > 200 && spin.Green < 150, $"spin button {spin}");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1000, 500)]
     [InlineData(800, 600)]
     public void A_wide_window_keeps_the_menu_in_a_portrait_column_over_a_dimmed_backdrop(int width, int height)
     {
         var path = shoot($"game-menu-{width}x{height}.png", 300, width, height);
-        if (path is null) return;
         using var image = SkiaSharp.SKBitmap.Decode(path);
         var column = PlayArea.Portrait(width, height);
         Assert.True(column.Width < width * 0.6f, $"column {column}");

@@ -1,4 +1,5 @@
 using Squish.Game.Content;
+using Squish.Tests.Shared;
 
 namespace Squish.Game.Tests.Menus;
 
@@ -8,9 +9,7 @@ public sealed class WindowIconTests
     public void The_window_icon_is_the_pink_jelly_on_a_clear_background()
     {
         var icon = WindowIconPicture.Paint();
-        var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "squish-screenshots");
-        Directory.CreateDirectory(dir);
-        icon.SavePng(Path.Combine(dir, "window-icon.png"));
+        icon.SavePng(Path.Combine(TestProcess.ScreenshotDirectory, "window-icon.png"));
         Assert.Equal((64, 64), (icon.Width, icon.Height));
         Assert.Equal(0, icon.GetPixel(1, 1).A);
         var cheekless = icon.GetPixel(32, 22);
