@@ -24,12 +24,11 @@ public partial class WindowPlacementTests
         using var display = PrivateDisplay.Open();
         var data = Path.Combine(Path.GetTempPath(), "squish-placement-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
-        Application.SetPersistentDataPath(data);
         try
         {
             string title = $"placement-{Guid.NewGuid():N}"[..22];
             // First launch: the player moves and resizes the window, then switches to fullscreen.
-            Launch(display, title, window =>
+            Launch(display, data, title, window =>
             {
                 display.Xdotool($"windowmove --sync {window} 200 40");
                 display.Xdotool($"windowsize --sync {window} 700 600");
@@ -38,19 +37,19 @@ public partial class WindowPlacementTests
                 display.Xdotool("key F11");
                 WaitFor(() => Geometry(display, window) == (0, 0, 1280, 1024), "fullscreen");
             });
-            Assert.Equal(700, PlayerPrefs.GetInt(WindowPlacement.WidthKey));
-            Assert.Equal(1, PlayerPrefs.GetInt(WindowPlacement.FullscreenKey));
+            Assert.Equal(700, Pref(data, WindowPlacement.WidthKey));
+            Assert.Equal(1, Pref(data, WindowPlacement.FullscreenKey));
 
             // Second launch: fullscreen again; leaving it (Alt+Enter this time) gives back the window the player had.
-            Launch(display, title, window =>
+            Launch(display, data, title, window =>
             {
                 WaitFor(() => Geometry(display, window) == (0, 0, 1280, 1024), "fullscreen at the start");
                 display.Xdotool($"windowfocus --sync {window}");
                 display.Xdotool("key alt+Return");
                 WaitFor(() => Geometry(display, window) == (200, 40, 700, 600), "the remembered window");
             });
-            Assert.Equal(0, PlayerPrefs.GetInt(WindowPlacement.FullscreenKey));
-            Assert.Equal((200, 40), (PlayerPrefs.GetInt(WindowPlacement.XKey), PlayerPrefs.GetInt(WindowPlacement.YKey)));
+            Assert.Equal(0, Pref(data, WindowPlacement.FullscreenKey));
+            Assert.Equal((200, 40), (Pref(data, WindowPlacement.XKey), Pref(data, WindowPlacement.YKey)));
         }
         finally
         {
@@ -59,8 +58,16 @@ public partial class WindowPlacementTests
         }
     }
 
-    static void Launch(PrivateDisplay display, string title, Action<string> play)
+    /// <summary>An int the preferences file in <paramref name="data"/> holds (the window run puts the process back to rest when it ends).</summary>
+    static int Pref(string data, string key)
     {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        return prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
+    }
+
+    static void Launch(PrivateDisplay display, string data, string title, Action<string> play)
+    {
+        Application.SetPersistentDataPath(data);
         SizeProbe? probe = null;
         bool done = false;
         Exception? failure = null;
