@@ -216,6 +216,9 @@ public class RunEndTests(RewardServerFixture server) : IClassFixture<RewardServe
         stage.EnterGame();
         var pause = stage.Parts.Pause;
         stage.Emit(NoticeEvent.LEVEL_START);
+        stage.Settle();
+        // During the run no popup is open that would take the keys (the arrows stretch the body).
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Squish.Engine.UI.Dialog>(), d => d.IsActiveAndEnabled);
         stage.Host.Input.ConnectGamepad(true).PressGamepadButton(GamepadButton.B);
         stage.Settle();
         stage.Settle();
