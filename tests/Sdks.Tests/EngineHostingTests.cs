@@ -34,6 +34,40 @@ public class EngineHostingTests
         Assert.Equal(["loaded b00000000000a1", "load failed b00000000000a1 2002"], listener.Lines);
     }
 
+    [Theory]
+    [InlineData("rewarded video")]
+    [InlineData("interstitial")]
+    public void A_full_screen_ad_pauses_the_application_until_it_is_closed(string kind)
+    {
+        using var host = new HeadlessHost();
+        using var sdk = new MediationSdk(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, RewardedVideoSeconds = 2, InterstitialCloseDelaySeconds = 1 });
+        var pauses = new List<bool>();
+        Application.PauseChanged += pauses.Add;
+        Assert.True(sdk.Start(SdkFixture.AppId, SdkFixture.AppKey));
+        bool video = kind == "rewarded video";
+        if (video) sdk.RewardedVideo.Load(SdkFixture.Placement);
+        else sdk.Interstitial.Load(SdkFixture.Placement);
+        host.RunFor(0.6f);
+        Assert.False(Application.IsPaused);
+
+        if (video) sdk.RewardedVideo.Show(SdkFixture.Placement);
+        else sdk.Interstitial.Show(SdkFixture.Placement);
+        host.Step();
+        Assert.True(Application.IsPaused);
+        float scaled = Time.Now;
+        // The ad plays to its end on the SDK's clock while game time stands still.
+        host.RunFor(2.5f);
+        Assert.Equal(scaled, Time.Now);
+        Assert.True(Application.IsPaused);
+
+        Assert.True(sdk.FullScreen!.Close());
+        host.Step();
+        Assert.False(Application.IsPaused);
+        host.Step();
+        Assert.True(Time.Now > scaled);
+        Assert.Equal([true, false], pauses);
+    }
+
     [Fact]
     public void Quitting_the_application_writes_the_queued_usage_events()
     {

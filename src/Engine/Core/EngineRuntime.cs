@@ -42,6 +42,8 @@ internal sealed class EngineRuntime
     // Time
     public float DeltaTime, UnscaledDeltaTime, ScaledTime, UnscaledTime;
     public float TimeScale = 1f;
+    /// <summary>The application is paused (covered by the platform): scaled time stands still until it resumes.</summary>
+    public bool IsPaused;
     public float FixedDeltaTime = 0.02f;
     public float MaxDeltaTime = 0.1f;
     public int MaxFixedStepsPerFrame = 8;
@@ -125,7 +127,7 @@ internal sealed class EngineRuntime
         InFrame = true;
         FrameCount++;
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxDeltaTime);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
+        DeltaTime = IsPaused ? 0f : UnscaledDeltaTime * TimeScale;
         UnscaledTime += UnscaledDeltaTime;
         ScaledTime += DeltaTime;
 
@@ -330,7 +332,18 @@ internal sealed class EngineRuntime
 
     // ---- application events ----
 
-    public void RaisePause(bool paused)
+    /// <summary>
+    /// Pauses or resumes the application as a phone does when something covers it: the pause notices go out once per
+    /// change, and from the next frame on scaled time (updates' delta, physics, waits, tweens) is held until it resumes.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        RaisePause(paused);
+    }
+
+    private void RaisePause(bool paused)
     {
         foreach (var b in AllActiveBehaviours()) if (b.Hooks.Pause) Lifecycle.Call(b, x => x.OnApplicationPause(paused));
         Application.RaisePauseChanged(paused);

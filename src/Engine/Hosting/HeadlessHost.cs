@@ -92,7 +92,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Simulates the application going to the background (true) or coming back (false).</summary>
-    public void Pause(bool paused) => Runtime.RaisePause(paused);
+    public void Pause(bool paused) => Runtime.SetPaused(paused);
 
     public void Focus(bool focused) => Runtime.RaiseFocus(focused);
 

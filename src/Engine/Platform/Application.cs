@@ -87,6 +87,15 @@ public static class Application
 
     public static event Action<bool>? PauseChanged;
 
+    /// <summary>The application is paused: something of the platform covers it and game time stands still.</summary>
+    public static bool IsPaused => EngineRuntime.Current.IsPaused;
+
+    /// <summary>
+    /// What the platform does when it covers the game (a full-screen ad, a system screen) and uncovers it again: the
+    /// pause notices reach every component, and scaled time is held while paused. A repeated call changes nothing.
+    /// </summary>
+    public static void SetPaused(bool paused) => EngineRuntime.Current.SetPaused(paused);
+
     /// <summary>Opens an address outside the game. Replaced by tests; by default the desktop's opener is started.</summary>
     public static Action<Uri> UrlOpener { get; set; } = DefaultUrlOpener;
 

@@ -65,6 +65,8 @@ public sealed class MainMenuLayer : Behaviour
 
     protected override void Start()
     {
+        // Asked once as the menu opens, so a video is loading long before the player asks for one.
+        GoogleMobileAdsService.Instance.IsVideoLoaded();
         if (tutorial.IsAlive())
         {
             tutorial.SizeDelta = HintTall;
@@ -104,6 +106,7 @@ public sealed class MainMenuLayer : Behaviour
     private void OnGamePrepare(object?[]? args)
     {
         GameObject.SetActive(true);
+        catchTaps(true);
         if (menuGroup.IsAlive())
         {
             menuGroup.Alpha = 1;
@@ -117,6 +120,8 @@ public sealed class MainMenuLayer : Behaviour
     [Notice(NoticeEvent.LEVEL_START)]
     private void OnGameStart(object?[]? args)
     {
+        // The fading menu lies over the HUD: from the first frame of the run, taps go through it to the pause button.
+        catchTaps(false);
         if (logo.IsAlive()) logo.TweenFade(0, FADE_OUT).SetLink(this);
         if (menuGroup.IsAlive())
         {
@@ -145,6 +150,12 @@ public sealed class MainMenuLayer : Behaviour
     private static void show(GameObject? layer)
     {
         if (layer.IsAlive()) layer.SetActive(true);
+    }
+
+    private void catchTaps(bool on)
+    {
+        if (GameObject.TryGetComponent<Image>(out var own)) own.RaycastTarget = on;
+        if (menuGroup.IsAlive()) menuGroup.BlocksRaycasts = on;
     }
 
     private static bool pointerWentDown()

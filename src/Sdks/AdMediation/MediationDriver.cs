@@ -4,7 +4,9 @@ namespace Squish.Sdks.AdMediation;
 
 /// <summary>
 /// Hosts the SDK in the engine: moves its clock on with each frame's unscaled time, so loads, countdowns and
-/// refreshes run while the game is paused too. Lives on a persistent object of its own.
+/// refreshes run while the game is paused too. While a full-screen ad covers the window the application is paused,
+/// as a phone pauses an app under a full-screen ad: what the ad earned plays out once it is closed. Lives on a
+/// persistent object of its own.
 /// </summary>
 public sealed class MediationDriver : Behaviour
 {
@@ -12,5 +14,28 @@ public sealed class MediationDriver : Behaviour
 
     internal MediationSdk? Sdk;
 
-    protected override void Update() => Sdk?.Advance(Time.UnscaledDeltaTime);
+    // Whether this driver paused the application, so it resumes only what it paused.
+    bool _pausedApplication;
+
+    protected override void Update()
+    {
+        Sdk?.Advance(Time.UnscaledDeltaTime);
+        CoverWhileFullScreen();
+    }
+
+    /// <summary>Pauses the application when a full-screen ad is up and resumes it once none is.</summary>
+    void CoverWhileFullScreen()
+    {
+        var covered = Sdk?.FullScreen is not null;
+        if (covered == _pausedApplication) return;
+        _pausedApplication = covered;
+        Application.SetPaused(covered);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_pausedApplication) return;
+        _pausedApplication = false;
+        Application.SetPaused(false);
+    }
 }

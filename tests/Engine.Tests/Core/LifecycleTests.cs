@@ -1,3 +1,4 @@
+using System.Collections;
 using Squish.Engine;
 using Squish.Engine.Hosting;
 
@@ -147,6 +148,46 @@ public class LifecycleTests
         journal.Clear();
         host.Step(0.01f); // 0.5 + 0.5 = 1 step
         Assert.Equal(1, journal.Count(j => j == "a:FixedUpdate"));
+    }
+
+    [Fact]
+    public void A_paused_application_holds_game_time_and_is_told_once_per_change()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        ProbeFactory.Add(new GameObject("a"), journal, "a");
+        var waited = false;
+        IEnumerator wait()
+        {
+            yield return new WaitForSeconds(0.1f);
+            waited = true;
+        }
+        host.Step(Dt);
+        new GameObject("r").AddComponent<Probe>().StartCoroutine(wait());
+        float scaledBefore = Time.Now, unscaledBefore = Time.UnscaledTime;
+
+        journal.Clear();
+        Application.SetPaused(true);
+        Application.SetPaused(true);
+        Assert.True(Application.IsPaused);
+        host.RunFrames(10, Dt);
+        // Frames go on (the platform's overlay is drawn), but no scaled time, no physics step and no timed wait.
+        Assert.Equal(scaledBefore, Time.Now);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.True(Time.UnscaledTime > unscaledBefore + 0.19f);
+        Assert.False(waited);
+        Assert.DoesNotContain("a:FixedUpdate", journal);
+        Assert.Equal("a:Pause", journal[0]);
+        Assert.Single(journal, e => e == "a:Pause");
+
+        journal.Clear();
+        Application.SetPaused(false);
+        Application.SetPaused(false);
+        host.RunFrames(6, Dt);
+        Assert.Equal("a:Resume", journal[0]);
+        Assert.Single(journal, e => e == "a:Resume");
+        Assert.Contains("a:FixedUpdate", journal);
+        Assert.True(waited);
     }
 
     [Fact]

@@ -132,25 +132,83 @@ public class ClearFlowTests(RewardServerFixture server) : IClassFixture<RewardSe
         Assert.Equal(2, stage.Events().Count(e => e == "level2 pass=2"));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_claim_without_an_earned_video_closes_with_the_base_reward_only(bool videos)
+    [Fact]
+    public void A_video_closed_before_its_end_closes_with_the_base_reward_only()
     {
-        using var stage = HudStage.Live(server, videos, level: 3);
+        using var stage = HudStage.Live(server, videos: true, level: 3);
         stage.EnterGame();
-        if (videos) stage.LoadVideo();
+        stage.LoadVideo();
         Finish(stage, rubies: 2);
         stage.Run(3f);
         ConfirmAwards(stage);
         stage.Pump(() => stage.Balance("Diamonds") == "37");
 
         stage.Click(stage.Parts.Clear.buttonClaim!);
-        // Without a video the answer is no at once; with one, the player closes it before the end.
-        if (videos) stage.Watch(toTheEnd: false);
+        stage.Watch(toTheEnd: false);
         stage.Pump(() => stage.Visits == 2);
         stage.Run(0.5f);
         Assert.Equal("37", stage.Balance("Diamonds"));
+    }
+
+    [Fact]
+    public void A_claim_with_no_video_ready_says_so_and_stays_offered_instead_of_closing_at_x1()
+    {
+        using var stage = HudStage.Live(server, videos: false, level: 3);
+        stage.EnterGame();
+        Finish(stage, rubies: 2);
+        stage.Run(3f);
+        ConfirmAwards(stage);
+        stage.Pump(() => stage.Balance("Diamonds") == "37");
+        var clear = stage.Parts.Clear;
+
+        stage.Click(clear.buttonClaim!);
+        Assert.Equal([ClearLayer.NO_ADS], stage.Toasts);
+        Assert.True(HudStage.Shown(clear.buttonClaim));
+        Assert.True(clear.buttonClaim!.Interactable);
+        Assert.Equal("CLAIM x3", clear.buttonClaimText!.Value);
+        stage.Run(3f);
+        Assert.Equal(1, stage.Visits);
+
+        // The player gives up on the video: the base reward alone, once.
+        stage.Click(clear.buttonIgnore!);
+        stage.Pump(() => stage.Visits == 2);
+        Assert.Equal("37", stage.Balance("Diamonds"));
+    }
+
+    [Fact]
+    public void An_earned_claim_flies_its_rubies_and_enters_the_next_level_only_after_the_video_is_closed()
+    {
+        using var stage = HudStage.Live(server, videos: true, level: 3);
+        stage.EnterGame();
+        stage.LoadVideo();
+        Finish(stage, rubies: 1);
+        stage.Run(3f);
+        ConfirmAwards(stage);
+        stage.Pump(() => stage.Balance("Diamonds") == "36");
+        var clear = stage.Parts.Clear;
+
+        stage.Click(clear.buttonClaim!);
+        var overlay = Assert.IsType<Squish.Sdks.AdMediation.RewardedVideoOverlay>(stage.Sdk.FullScreen);
+        stage.Run((float)overlay.Duration + 0.1f);
+        stage.Settle();
+        // Earned and credited, but the game is paused under the ad: nothing has flown and the level stays.
+        stage.Pump(() => stage.Balance("Diamonds") == "108");
+        stage.Run(3f);
+        Assert.True(Squish.Engine.Application.IsPaused);
+        var start = clear.srcRuby!.Transform.LocalPosition;
+        var waiting = flying(clear.Transform);
+        Assert.True(waiting.Count <= 1, $"{waiting.Count} rubies left under the ad");
+        Assert.All(waiting, copy => Assert.True(Vector3.Distance(copy.LocalPosition, start) < 0.5f));
+        Assert.Equal(1, stage.Visits);
+
+        Assert.True(overlay.Close());
+        stage.Settle();
+        stage.Run(0.45f);
+        Assert.False(Squish.Engine.Application.IsPaused);
+        Assert.InRange(flying(clear.Transform).Count, 4, 6);
+        Assert.True(Vector3.Distance(flying(clear.Transform)[0].LocalPosition, start) > 1);
+        Assert.Equal(1, stage.Visits);
+        stage.Pump(() => stage.Visits == 2);
     }
 
     [Fact]
@@ -247,7 +305,8 @@ public class ClearFlowTests(RewardServerFixture server) : IClassFixture<RewardSe
         Assert.True(HudStage.Shown(stage.Parts.Clear));
         Assert.Empty(stage.Toasts);
 
-        stage.Click(stage.Parts.Clear.buttonClaim!);
+        stage.Run(ClearLayer.IGNORE_DELAY);
+        stage.Click(stage.Parts.Clear.buttonIgnore!);
         stage.Pump(() => stage.Visits == 2);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Squish.Tests.Shared;
 using Squish.Game.Tests.ServerClient;
 using OstraSDK;
@@ -192,6 +193,77 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
         var upperLeft = pixel(shot.Path, -124, 150 + 124);
         Assert.True(right.Red > 220 && right.Green > 120 && right.Blue < 100, $"ring on the right {right}");
         Assert.True(upperLeft.Blue > 150, $"ring at the upper left {upperLeft}");
+    }
+
+    private static Director Script => EngineObject.FindObjectOfType<Director>()!;
+
+    private static RewardedVideoOverlay? Video => MediationSdk.Shared.FullScreen as RewardedVideoOverlay;
+
+    /// <summary>Waits, with the script's clock held, until the rewarded video on screen has played to its end, then closes it.</summary>
+    private static void closeWhenEarned() => Script.Gate = () =>
+    {
+        if (Video is not { IsFinished: true } video) return false;
+        return video.Close();
+    };
+
+    [SkippableFact]
+    public void A_revive_earned_under_the_video_plays_out_after_it_is_closed()
+    {
+        ActorState? stateUnderAd = null;
+        float zUnderAd = 0, zRevived = 0;
+        var shot = shoot("hud-revive-after-video-540x960.png", 5.6f, 540, 960, level: 3,
+            (0.3f, () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
+            (0.5f, start),
+            // Untouched, the body keeps its shape and drops through the first gap of the level.
+            (0.6f, () => Script.Gate = () => Hud.reviveLayer!.ActiveSelf && GoogleMobileAdsService.Instance.IsVideoLoaded()),
+            // The script's clock is game time, held under the ad: the press and the wait for the close go together.
+            (0.7f, () =>
+            {
+                Hud.reviveLayer!.GetComponent<ReviveLayer>()!.buttonRevive!.Press();
+                Script.Gate = () =>
+                {
+                    if (Video is not { IsFinished: true } video) return false;
+                    // Earned: the revive is under way, but the game stands still under the ad.
+                    var actor = EngineObject.FindObjectOfType<Actor>()!;
+                    stateUnderAd = actor.State;
+                    zUnderAd = actor.Transform.Position.Z;
+                    return video.Close();
+                };
+            }),
+            // Back at the checkpoint, the player goes flat to span the gap this time.
+            (2.9f, () =>
+            {
+                var actor = EngineObject.FindObjectOfType<Actor>()!;
+                zRevived = actor.Transform.Position.Z;
+                actor.targetScale = new Vector3(Actor.MaxScale, Actor.MinScale, 1);
+            }));
+        Assert.Equal(ActorState.Revive, stateUnderAd);
+        Assert.True(zRevived < zUnderAd, $"revived at z {zRevived}, died at z {zUnderAd}");
+        // The popup is gone and the body runs on in the level: no panel across the middle of the screen.
+        Assert.Empty(shot.Popups);
+        var middle = pixel(shot.Path, -380, 0);
+        Assert.False(middle.Red > 220 && middle.Green > 210 && middle.Blue > 180 && middle.Red - middle.Blue < 60, $"a popup is still shown {middle}");
+    }
+
+    [SkippableFact]
+    public void A_multiplied_claim_flies_its_rubies_after_the_video_is_closed()
+    {
+        var shot = shoot("hud-claim-after-video-540x960.png", 6.4f, 540, 960, level: 2,
+            (0.3f, () => GoogleMobileAdsService.Instance.IsVideoLoaded()),
+            (0.5f, start),
+            (1f, () => Model.Ruby = 12),
+            (1.2f, () => NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE)),
+            (5.5f, () => Hud.awardLayerLayer!.GetComponent<AwardLayer>()!.buttonOk!.Press()),
+            (5.6f, () => Script.Gate = () => Hud.clearLayer!.ActiveSelf && GoogleMobileAdsService.Instance.IsVideoLoaded()),
+            // The script's clock is game time, held under the ad: the press and the wait for the close go together.
+            (5.7f, () =>
+            {
+                Hud.clearLayer!.GetComponent<ClearLayer>()!.buttonClaim!.Press();
+                closeWhenEarned();
+            }),
+            // Counted from the close: the rubies are on their way.
+            (5.8f, () => { }));
+        assertPanel(shot, "clear", -100);
     }
 
     [SkippableFact]

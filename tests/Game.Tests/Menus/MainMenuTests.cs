@@ -180,6 +180,19 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_pause_button_answers_from_the_first_frame_of_the_run_while_the_menu_fades_over_it()
+    {
+        var (stage, menu) = openMenu();
+        using var _ = stage;
+        stage.ClickAt(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
+        var hud = EngineObject.FindObjectOfType<GameHud>()!;
+        Assert.True(menu.GameObject.ActiveSelf);
+
+        stage.Click(hud.buttonPause!.GetComponent<RectTransform>()!);
+        Assert.True(hud.pauseLayer!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_new_visit_of_the_game_scene_brings_a_fresh_menu_that_starts_again()
     {
         var (stage, menu) = openMenu();

@@ -15,6 +15,9 @@ public sealed class ClearLayer : Behaviour
 {
     public const string FLY_SOUND = "sfx_007";
 
+    /// <summary>Said when the player asks for the video claim and none is ready.</summary>
+    public const string NO_ADS = "No ads for now, please try again later!";
+
     /// <summary>Rubies flying to the balance, and the time between two of them.</summary>
     public const int FLY_COUNT = 10;
     public const float FLY_INTERVAL = 0.1f;
@@ -112,11 +115,18 @@ public sealed class ClearLayer : Behaviour
     private void OnButtonClaim()
     {
         if (closing || claiming) return;
+        var ads = GoogleMobileAdsService.Instance;
+        if (!ads.IsVideoLoaded())
+        {
+            // Said, not paid silently at x1: the offer stays, and the check has started a load for the next tap.
+            ExpandCanvas.ShowToast?.Invoke(NO_ADS);
+            return;
+        }
         claiming = true;
         if (buttonClaim is not null) buttonClaim.Interactable = false;
         if (buttonClaimText is not null) buttonClaimText.Value = "LOADING VIDEO...";
         var multiple = levelModel!.levelData.IsSpecial ? 4 : 2;
-        GoogleMobileAdsService.Instance.ShowVideo(earned =>
+        ads.ShowVideo(earned =>
         {
             if (earned) credit(multiple);
             close();
