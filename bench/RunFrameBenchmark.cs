@@ -71,7 +71,7 @@ public sealed class RunFrameBenchmark : IBenchmark
         allocated = 0;
         while (session.Running && session.Elapsed < 240f)
         {
-            session.Plan(true);
+            session.Plan(PlayStyle.Skilled);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             session.Frame();

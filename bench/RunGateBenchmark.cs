@@ -37,7 +37,7 @@ public sealed class RunGateBenchmark : IBenchmark
         var sw = new Stopwatch();
         while (session.Running && session.Elapsed < 240f)
         {
-            session.Plan(true);
+            session.Plan(PlayStyle.Skilled);
             int gatesBefore = model.passTime, rubiesBefore = level.Ruby;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();

@@ -7,6 +7,15 @@ using Vantor;
 
 namespace Squish.Autopilot;
 
+/// <summary>How the autopilot plays: reading the track, touching nothing, or one drag to a limit and then nothing.</summary>
+public enum PlayStyle
+{
+    Skilled,
+    NoInput,
+    HoldFlat,
+    HoldTall,
+}
+
 /// <summary>How one level went.</summary>
 public sealed record RunResult(int Row, int LevelNumber, bool Cleared, bool Died, float Seconds, int Gates, bool BonusReached, int Rubies, string Note)
 {
@@ -86,10 +95,16 @@ public sealed class LevelSession : IDisposable
     /// <summary>True while the run goes on.</summary>
     public bool Running => !Completed && !Died;
 
-    /// <summary>The pilot's input for the next frame (when <paramref name="withInput"/>).</summary>
-    public void Plan(bool withInput)
+    /// <summary>The pilot's input for the next frame, as <paramref name="style"/> plays.</summary>
+    public void Plan(PlayStyle style)
     {
-        if (withInput && pilot is not null && Actor is not null) pilot.Plan(Actor);
+        if (pilot is null || Actor is null) return;
+        switch (style)
+        {
+            case PlayStyle.Skilled: pilot.Plan(Actor); break;
+            case PlayStyle.HoldFlat: pilot.PlanHold(Actor, -1f); break;
+            case PlayStyle.HoldTall: pilot.PlanHold(Actor, 1f); break;
+        }
     }
 
     public void Frame()
@@ -115,6 +130,7 @@ public sealed class LevelSession : IDisposable
         LevelContainer.BudgetSource = budgetsBefore;
         log.Dispose();
         Host.Dispose();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         UsageStatistics.Shared = null;
     }
 }
@@ -128,13 +144,17 @@ public static class LevelRun
     /// Plays the level of <paramref name="row"/> with the pilot (or, with <paramref name="withInput"/> false, without
     /// touching anything) until it is cleared, the body dies, or <paramref name="timeout"/> seconds of game time pass.
     /// </summary>
-    public static RunResult Play(int row, bool withInput = true, float timeout = 240f, Action<HeadlessHost, Actor>? eachFrame = null)
+    public static RunResult Play(int row, bool withInput = true, float timeout = 240f, Action<HeadlessHost, Actor>? eachFrame = null) =>
+        Play(row, withInput ? PlayStyle.Skilled : PlayStyle.NoInput, timeout, eachFrame);
+
+    /// <summary>Plays the level of <paramref name="row"/> as <paramref name="style"/> plays, as <see cref="Play(int, bool, float, Action{HeadlessHost, Actor}?)"/> does.</summary>
+    public static RunResult Play(int row, PlayStyle style, float timeout = 240f, Action<HeadlessHost, Actor>? eachFrame = null)
     {
         using var session = new LevelSession(row);
         if (session.Start() is { } failure) return session.Result(failure);
         while (session.Running && session.Elapsed < timeout)
         {
-            session.Plan(withInput);
+            session.Plan(style);
             session.Frame();
             eachFrame?.Invoke(session.Host, session.Actor!);
         }

@@ -10,16 +10,17 @@ namespace Squish.Autopilot;
 /// </summary>
 public sealed class Pilot
 {
-    /// <summary>Stretch per pixel of vertical drag: the "Mouse Y" axis is pixels × 0.1, the input handler halves it.</summary>
-    public const float StretchPerPixel = 0.05f;
+    /// <summary>Stretch per window height of vertical drag: the "Mouse Y" axis counts window heights × 40, the input handler halves it.</summary>
+    public const float StretchPerScreenHeight = InputControl.TouchGain * 0.5f;
 
     /// <summary>Largest drag in one frame, in pixels (a quick flick of the wrist).</summary>
     public const float MaxPixelsPerFrame = 24f;
 
-    private const float Clearance = 0.07f;
+    private const float Clearance = 0.1f;
     private const float FloorMargin = 0.14f;
     private readonly ScriptedInput input;
     private readonly Vector2 home;
+    private readonly float stretchPerPixel;
     private Vector2 pointer;
     private bool held;
     private bool regrip;
@@ -28,6 +29,7 @@ public sealed class Pilot
     {
         this.input = input;
         home = new Vector2(screenWidth * 0.5f, screenHeight * 0.5f);
+        stretchPerPixel = StretchPerScreenHeight / Math.Max(1, screenHeight);
         pointer = home;
     }
 
@@ -58,7 +60,7 @@ public sealed class Pilot
             input.Wait(1);
             return;
         }
-        float pixels = Math.Clamp(need / StretchPerPixel, -MaxPixelsPerFrame, MaxPixelsPerFrame);
+        float pixels = Math.Clamp(need / stretchPerPixel, -MaxPixelsPerFrame, MaxPixelsPerFrame);
         var next = pointer + new Vector2(0, pixels);
         if (!held || next.Y < 40 || next.Y > home.Y * 2 - 40)
         {
@@ -73,6 +75,38 @@ public sealed class Pilot
         input.Then(s => s.MoveMouse(p));
     }
 
+    /// <summary>
+    /// Plans this frame for a player who drags once to a limit right after the start and then touches nothing:
+    /// <paramref name="direction"/> -1 for the flattest shape, +1 for the tallest.
+    /// </summary>
+    public void PlanHold(Actor actor, float direction)
+    {
+        if (holdDone)
+        {
+            input.Wait(1);
+            return;
+        }
+        if (!held)
+        {
+            input.Then(s => { s.WarpMouse(home); s.SetButton(0, true); });
+            held = true;
+            Presses++;
+            return;
+        }
+        float limit = direction < 0 ? Actor.MinScale : Actor.MaxScale;
+        if (MathF.Abs(actor.targetScale.Y - limit) < 1e-3f)
+        {
+            Release();
+            holdDone = true;
+            return;
+        }
+        pointer += new Vector2(0, direction * MaxPixelsPerFrame);
+        var p = pointer;
+        input.Then(s => s.MoveMouse(p));
+    }
+
+    private bool holdDone;
+
     /// <summary>Lets go of the button.</summary>
     public void Release()
     {
@@ -86,6 +120,7 @@ public sealed class Pilot
     // ---- reading the track ----
 
     private readonly List<(float X0, float X1, float Y0, float Y1)> walls = new();
+    private readonly List<(float X0, float X1, float Y0, float Y1)> beside = new();
     private readonly List<(float X0, float X1, float Z0, float Z1)> floors = new();
 
     private float Choose(Actor actor, float current)
@@ -102,7 +137,7 @@ public sealed class Pilot
         {
             float s = -0.8f + i * 0.02f;
             if (needsWide && 1f - s < minWidth) continue;
-            if (!fits(s)) continue;
+            if (!fits(s) || !safeChange(current, s)) continue;
             float cost = MathF.Abs(s - current) - margin(s) * 0.6f;
             if (cost < bestCost) { bestCost = cost; best = s; }
         }
@@ -110,6 +145,20 @@ public sealed class Pilot
         // Nothing fits everything: not falling comes first.
         if (needsWide) return Math.Clamp(1f - minWidth - 0.1f, -0.8f, 0.8f);
         return current;
+    }
+
+    // A wall standing beside the body: every shape on the way from the current one to the next must clear it.
+    private bool safeChange(float current, float s)
+    {
+        if (beside.Count == 0) return true;
+        for (int i = 1; i <= 6; i++)
+        {
+            float step = current + (s - current) * i / 6f;
+            float halfWidth = (1f - step) / 2f, height = 1f + step;
+            foreach (var (x0, x1, y0, y1) in beside)
+                if (x0 < halfWidth + Clearance && x1 > -halfWidth - Clearance && y0 < height + Clearance && y1 > 0.02f) return false;
+        }
+        return true;
     }
 
     private bool fits(float s)
@@ -137,6 +186,7 @@ public sealed class Pilot
     private void collectWalls(Transform actor, Vector3 p, float look)
     {
         walls.Clear();
+        beside.Clear();
         var centre = p + actor.Forward * (look / 2f) + new Vector3(0, 1.3f, 0);
         foreach (var c in Physics.OverlapBox(centre, new Vector3(1.8f, 1.4f, look / 2f + 0.6f), actor.Rotation, 1 << Layers.Default, hitTriggers: true))
         {
@@ -148,7 +198,9 @@ public sealed class Pilot
                 var (min, max) = c.Bounds;
                 var half = (max - min) / 2f;
                 var centreNow = (min + max) / 2f;
-                var offset = centreNow - c.Transform.Position;
+                // Measured from what the mover carries (the block itself, or the gate the wall belongs to).
+                var carried = mover.moveObject.IsAlive() ? mover.moveObject.Transform : mover.Transform;
+                var offset = centreNow - carried.Position;
                 for (int i = 0; i + 1 < mover.points.Length; i++)
                 {
                     var a = mover.points[i].Position + offset;
@@ -168,7 +220,10 @@ public sealed class Pilot
         var b = toLocal(actor, p, max);
         // Behind the body's back it is passed already.
         if (MathF.Max(a.Z, b.Z) < -0.55f) return;
-        walls.Add((MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y)));
+        var wall = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+        walls.Add(wall);
+        // Level with the body (which reaches half a unit before and behind its middle).
+        if (MathF.Min(a.Z, b.Z) < 0.62f) beside.Add(wall);
     }
 
     /// <summary>True when the floor ahead has a hole in the middle that only a body of <paramref name="minWidth"/> or more spans.</summary>

@@ -7,15 +7,28 @@ namespace Squish.LevelTool;
 /// <summary>
 /// Lays out one level of the table: a track from the start point along +z, made of beats (gates, obstacle groups,
 /// wide gaps, narrow bridges, bounce pads, moving obstacles, speed zones, corners, rubies and award pickups) that
-/// grow in number and difficulty with the level's row. Each level holds at least its row's combo of gates in a row,
-/// free of anything that could break the combo, so bonus time is always within reach. The same row always gives the
-/// same level.
+/// grow in number and difficulty with the level's row. The row's combo of gates is spread over the run with hazards
+/// before and between them, so bonus time comes late; the gates ask for different shapes in turn, so that a body held
+/// in one shape never builds the combo, and the rubies lie where only a tall or only a flat body reaches. The same
+/// row always gives the same level.
 /// </summary>
 public sealed class LevelDesigner
 {
     public const float W = LevelFile.TrackWidth;
     public const float WallWidth = 3.2f;
     public const float WallHeight = 2.2f;
+
+    /// <summary>Where the rubies of a tall hole hang: above the head of an unstretched body.</summary>
+    public const float HighRuby = 1.15f;
+
+    /// <summary>Where the rubies of a middle hole float: above a flattened body.</summary>
+    public const float MidRuby = 0.45f;
+
+    /// <summary>The shapes a level can ask for; a body held flat passes only what <see cref="FlatPasses"/> says.</summary>
+    public enum Ask { Tall, Wide, Middle, Offset, Step }
+
+    /// <summary>The ways a level is laid out; each spreads its hazards round the gates differently.</summary>
+    public enum Layout { Steady, Gauntlet, Switchback, Bridges }
 
     private readonly int id;
     private readonly int combo;
@@ -30,6 +43,10 @@ public sealed class LevelDesigner
     private int corners;
     private int heading; // -1 left of the start direction, 0 along it, +1 right of it
 
+    // What a body held flat from the start would have as its combo now: it must never reach the row's combo.
+    private int flatCombo;
+    private int gates;
+
     public LevelDesigner(int id, int combo)
     {
         this.id = id;
@@ -37,46 +54,39 @@ public sealed class LevelDesigner
         special = id % 4 == 0;
         d = Math.Clamp((id - 1) / 73f, 0f, 1f);
         rng = new Random(7919 * id + 17);
+        Plan = id <= 2 ? Layout.Steady : (Layout)((id * 7 + id / 5) % 4);
     }
 
-    /// <summary>True for the first, short and forgiving levels.</summary>
-    private bool Early => id <= 3;
+    /// <summary>The layout this level uses.</summary>
+    public Layout Plan { get; }
+
+    /// <summary>True for the first two, short and forgiving levels.</summary>
+    private bool Gentle => id <= 2;
 
     public static LevelFile Design(int id, int combo) => new LevelDesigner(id, combo).Build();
+
+    /// <summary>Whether a body flattened to the limit passes a gate asking for <paramref name="ask"/>.</summary>
+    public static bool FlatPasses(Ask ask) => ask is Ask.Wide or Ask.Step;
 
     public LevelFile Build()
     {
         NewSegment(new Vector2(0, -3), 0, "Start");
-        Floor(6.5f);
+        Floor(6.5f, Gentle ? 2 : 0);
 
-        // Warm-up: a few beats before the combo run, more of them further on.
-        int warmUp = Early ? 1 : 2 + (int)(d * 4);
-        for (int i = 0; i < warmUp; i++) Beat(i, warmUp: true);
-        if (id >= 6 && !special) Speed(1f);
+        if (Gentle) BuildGentle();
+        else if (id == 3) BuildFirstLesson();
+        else BuildLayout();
 
-        // The combo run: gates with nothing but rubies between, so the bonus time can always be reached.
-        Checkpoint();
-        Floor(1.5f);
-        int run = combo + (Early ? 0 : rng.Next(0, 2));
-        for (int i = 0; i < run; i++)
+        // Bonus time from here on: what stands in the way shatters.
+        int bonusBeats = special ? 3 : 2;
+        for (int i = 0; i < bonusBeats; i++)
         {
-            if (i > 0 && i % 5 == 0 && corners < MaxCorners) Corner();
-            Gate(PickHole(), rubies: special ? 6 : 2);
+            if (i % 2 == 0) Block(1 + rng.Next(2));
+            else Gate(NextAsk(), rubies: true);
+            Floor(1.5f);
         }
-
-        // After the run: the level's hazards, which in bonus time shatter (all but the gaps).
-        int rest = Early ? (id == 1 ? 1 : 2) : 3 + (int)(d * 7) + (special ? -1 : 0);
-        bool gapDone = false;
-        for (int i = 0; i < rest; i++)
-        {
-            if (i > 0 && i % 3 == 0 && corners < MaxCorners) Corner();
-            if (!gapDone && id >= 3 && i == rest / 2) { Gap(); gapDone = true; continue; }
-            Beat(warmUp + i, warmUp: false);
-        }
-        if (id >= 3 && !gapDone) Gap();
-
         Floor(2f);
-        Rubies(special ? 8 : 3, 0.9f);
+        Rubies(special ? 3 : 2, 0.9f);
         Floor(1.5f);
         Piece(new LevelPiece { Type = PieceTypes.Finish, Z = z });
         Floor(9f);
@@ -91,55 +101,190 @@ public sealed class LevelDesigner
         };
     }
 
-    private int MaxCorners => Early ? 0 : id <= 8 ? 1 : 2 + (int)(d * 3);
+    // ---- layouts ----
+
+    /// <summary>Levels 1 and 2: the row's gates with room between them, no gaps, one obstacle.</summary>
+    private void BuildGentle()
+    {
+        Checkpoint();
+        Floor(1.5f);
+        Ask[] cycle = id == 1 ? [Ask.Tall, Ask.Wide, Ask.Middle] : [Ask.Wide, Ask.Tall, Ask.Middle];
+        for (int i = 0; i < combo; i++)
+        {
+            Gate(cycle[i % cycle.Length], rubies: true);
+            if (id == 2 && i == combo / 2) Block(0);
+        }
+    }
+
+    /// <summary>Level 3: a gap for the flat shape, then gates that ask for each shape in turn.</summary>
+    private void BuildFirstLesson()
+    {
+        Gap();
+        Checkpoint();
+        Floor(1.5f);
+        Ask[] asks = [Ask.Middle, Ask.Tall, Ask.Wide, Ask.Middle, Ask.Tall, Ask.Middle];
+        for (int i = 0; i < combo; i++) Gate(asks[i % asks.Length], rubies: true);
+    }
+
+    private void BuildLayout()
+    {
+        // A warm-up with the first gap: a body that never flattens ends here.
+        int warmUp = 1 + (int)(d * 2);
+        Gap();
+        for (int i = 1; i < warmUp; i++) Hazard();
+        if (id >= 6 && !special && rng.NextDouble() < 0.6) SpeedUp();
+        // Treasure runs open with a slot and a window full of rubies.
+        if (special) { Block(1); Block(2); Block(1); }
+        Checkpoint();
+        Floor(1.5f);
+
+        // How many hazards go between the gates; they grow with the row.
+        float between = Plan switch
+        {
+            Layout.Gauntlet => 0.7f + 0.3f * d,
+            Layout.Bridges => 0.45f + 0.3f * d,
+            Layout.Switchback => 0.35f + 0.3f * d,
+            _ => 0.25f + 0.35f * d,
+        };
+        int cornerEvery = Plan == Layout.Switchback ? 3 : 5;
+        for (int i = 0; i < combo; i++)
+        {
+            if (i > 0 && i % cornerEvery == 0 && corners < MaxCorners) Corner();
+            Gate(NextAsk(), rubies: true);
+            if (i < combo - 1 && rng.NextDouble() < between) Hazard();
+        }
+    }
+
+    private int MaxCorners => id <= 8 ? 1 : 2 + (int)(d * 3) + (Plan == Layout.Switchback ? 2 : 0);
+
+    /// <summary>The next gate's shape: a mix, never the same twice, and never one that lets a flat body build the combo.</summary>
+    private Ask NextAsk()
+    {
+        var kinds = new List<Ask> { Ask.Tall, Ask.Tall, Ask.Wide, Ask.Middle, Ask.Middle };
+        if (id >= 5) kinds.Add(Ask.Offset);
+        if (id >= 7) kinds.Add(Ask.Step);
+        if (special) kinds.Add(Ask.Tall);
+        var ask = kinds[rng.Next(kinds.Count)];
+        if (ask == lastAsk) ask = kinds[rng.Next(kinds.Count)];
+        return ask;
+    }
+
+    private Ask? lastAsk;
 
     // ---- beats ----
 
-    private void Beat(int index, bool warmUp)
+    /// <summary>One hazard between gates; which ones a row knows grows with the level.</summary>
+    private void Hazard()
     {
-        // Which hazards this row knows; the list grows with the level.
-        var kinds = new List<string> { "gate", "gate", "block" };
-        if (id >= 3) kinds.Add("gap");
+        var kinds = new List<string> { "block", "gap" };
         if (id >= 5) kinds.Add("bridge");
         if (id >= 7) kinds.Add("bounce");
         if (id >= 9) kinds.Add("mover");
-        if (id >= 12) kinds.Add("gatebridge");
-        if (id >= 20) kinds.Add("gaprun");
-        // Speed zones only before the combo run: the bonus time sets its own speed afterwards.
-        if (id >= 6 && warmUp) kinds.Add("speed");
-        if (special) { kinds.Add("gate"); kinds.Add("gate"); }
+        if (id >= 20) kinds.Add("gap");
+        if (Plan == Layout.Bridges) { kinds.Add("bridge"); kinds.Add("gap"); }
+        if (Plan == Layout.Gauntlet) { kinds.Add("block"); kinds.Add("mover"); }
         var kind = kinds[rng.Next(kinds.Count)];
-        if (index == 0 && !Early) kind = "block";
+        if (kind == "mover" && id < 9) kind = "block";
         switch (kind)
         {
-            case "gate": Gate(PickHole(), rubies: special ? 4 : 1); break;
-            case "block": Block(); break;
+            case "block": Block(rng.Next(3)); break;
             case "gap": Gap(); break;
-            case "bridge": Bridge(withGate: false); break;
-            case "gatebridge": Bridge(withGate: true); break;
+            case "bridge": Bridge(); break;
             case "bounce": Bounce(); break;
             case "mover": Mover(); break;
-            case "gaprun": Gap(); Gate("wide", rubies: 0); break;
-            case "speed": Speed(Round(1.25f + 0.2f * d)); Gate(PickHole(), rubies: 1); break;
         }
         if (rng.NextDouble() < 0.35 + 0.25 * d) Award();
     }
 
-    private string PickHole()
+    private float Spacing => Gentle ? 4.2f : 4.5f - 0.9f * d;
+
+    /// <summary>A gate asking for <paramref name="ask"/>, with its rubies where only that shape reaches.</summary>
+    private void Gate(Ask ask, bool rubies)
     {
-        if (id == 1) return rng.Next(3) switch { 0 => "tall", 1 => "wide", _ => "middle" };
-        return rng.Next(3) switch { 0 => "tall", 1 => "wide", _ => "middle" };
+        // A body held flat builds its combo on the gates it fits; a wall before the next such gate resets it.
+        if (FlatPasses(ask) && flatCombo + 1 >= combo) Block(1);
+        float space = Spacing;
+        Floor(space * 0.5f);
+        var piece = GatePiece(ask);
+        bool moving = id >= 10 && ask is Ask.Tall or Ask.Middle && rng.NextDouble() < 0.12 + 0.2 * d;
+        if (moving)
+        {
+            // A gate on a moving obstacle: it slides towards the body and back, its hole where it is.
+            float travel = Round(0.8f + 0.6f * d);
+            piece.Points = [[piece.X, 0, z - travel / 2], [piece.X, 0, z + travel / 2]];
+            piece.Speed = Round(0.6f + 0.5f * d);
+            piece.Delay = Round((float)rng.NextDouble() * 0.8f);
+        }
+        Piece(piece);
+        if (rubies) GateRubies(ask, piece, moving);
+        Floor(space * 0.5f, Gentle && ask == Ask.Wide ? 1 : 0, fromStart: 1.2f);
+        flatCombo = FlatPasses(ask) ? flatCombo + 1 : 1;
+        lastAsk = ask;
+        gates++;
     }
 
-    private float Spacing => Early ? 4.5f : 4.4f - 1.1f * d;
-
-    private void Gate(string hole, int rubies)
+    private LevelPiece GatePiece(Ask ask)
     {
-        float space = Spacing;
-        var (hw, hh) = HoleSize(hole);
-        Floor(space * 0.5f);
-        Piece(new LevelPiece { Type = PieceTypes.Gate, Z = z, Hole = hole, HoleWidth = hw, HoleHeight = hh, Width = WallWidth, Height = WallHeight });
-        Floor(space * 0.5f, rubies, fromStart: 0.8f);
+        var piece = new LevelPiece { Type = PieceTypes.Gate, Z = z, Width = WallWidth, Height = WallHeight };
+        switch (ask)
+        {
+            case Ask.Tall:
+            case Ask.Wide:
+            case Ask.Middle:
+            {
+                var hole = ask == Ask.Tall ? "tall" : ask == Ask.Wide ? "wide" : "middle";
+                (piece.HoleWidth, piece.HoleHeight) = HoleSize(hole);
+                piece.Hole = hole;
+                break;
+            }
+            case Ask.Offset:
+            {
+                // A hole beside the body's path: only a shape a little taller than round keeps clear of its edge.
+                float side = rng.Next(2) == 0 ? -1f : 1f;
+                float offset = Round(0.28f + 0.04f * d);
+                piece.Hole = "middle";
+                piece.X = side * offset;
+                piece.HoleWidth = Round(1.62f);
+                piece.HoleHeight = Round(1.6f - 0.08f * d);
+                piece.Width = Round(WallWidth + 2 * offset);
+                break;
+            }
+            case Ask.Step:
+            {
+                // Two heights: wide and low, or narrow and high, but nothing round gets through.
+                piece.Hole = "step";
+                piece.HoleWidth = 1.95f;
+                piece.HoleHeight = Round(0.62f - 0.08f * d);
+                piece.TopWidth = Round(0.72f - 0.12f * d);
+                piece.TopHeight = 1.95f;
+                break;
+            }
+        }
+        return piece;
+    }
+
+    private void GateRubies(Ask ask, LevelPiece gate, bool moving)
+    {
+        // On a moving gate the rubies would hang in the air where the gate has gone: they lie before it instead.
+        float at = moving ? gate.Points![0][2] - 0.9f : gate.Z;
+        switch (ask)
+        {
+            case Ask.Tall:
+            case Ask.Step:
+                Ruby(0, HighRuby, at);
+                if (ask == Ask.Tall) Ruby(0, HighRuby, at + 0.45f);
+                break;
+            case Ask.Middle:
+            case Ask.Offset:
+                Ruby(0, MidRuby, at);
+                Ruby(0, MidRuby, at + 0.45f);
+                break;
+            case Ask.Wide:
+                Ruby(0, 0.1f, at);
+                break;
+        }
+        if (special || ask == Ask.Tall) Ruby(0, ask is Ask.Tall or Ask.Step ? HighRuby : MidRuby, at - 0.45f);
+        if (special && ask != Ask.Wide) Ruby(0, ask is Ask.Tall or Ask.Step ? HighRuby : MidRuby, at + 0.9f);
     }
 
     /// <summary>Hole sizes: generous at first, tighter as the levels advance (a body is 1 by 1 unstretched, 0.2 by 1.8 at most).</summary>
@@ -147,7 +292,7 @@ public sealed class LevelDesigner
     {
         float narrow = Round(0.8f - 0.24f * d);
         float open = 1.95f;
-        float middle = Round(1.55f - 0.3f * d);
+        float middle = Round(1.5f - 0.25f * d);
         return hole switch
         {
             "tall" => (narrow, open),
@@ -156,10 +301,9 @@ public sealed class LevelDesigner
         };
     }
 
-    private void Block()
+    /// <summary>Obstacle groups that ask for a shape like a gate does, but count no pass: 0 a low bar, 1 a slot, 2 a window.</summary>
+    private void Block(int kind)
     {
-        // Groups of chunky blocks that ask for a shape like a gate does, but count no pass.
-        int kind = rng.Next(3);
         var parts = new List<float[]>();
         const float half = WallWidth / 2;
         if (kind == 0)
@@ -181,7 +325,7 @@ public sealed class LevelDesigner
         else
         {
             // A wall of blocks round a square window: keep the middle shape.
-            float window = Round(1.55f - 0.3f * d);
+            float window = Round(1.5f - 0.25f * d);
             float width = Round(half - window / 2);
             foreach (float side in new[] { -1f, 1f })
                 for (int level = 0; level < 2; level++)
@@ -190,7 +334,11 @@ public sealed class LevelDesigner
         }
         Floor(Spacing * 0.5f);
         Piece(new LevelPiece { Type = PieceTypes.Block, Z = z, Parts = parts.ToArray() });
-        Floor(Spacing * 0.5f, 1, fromStart: 1.2f);
+        // Treasure runs hang a row of rubies through the opening.
+        for (int i = 0; i < (special ? 3 : 1) && kind != 0; i++) Ruby(0, kind == 1 ? HighRuby : MidRuby, z + 0.5f + 0.4f * i);
+        Floor(Spacing * 0.5f);
+        // Only the low bar lets a flat body through untouched.
+        if (kind != 0) flatCombo = 0;
     }
 
     private void Gap()
@@ -199,26 +347,22 @@ public sealed class LevelDesigner
         Checkpoint();
         Floor(2.2f);
         float gap = Round(1.15f + 0.15f * d);
-        float length = Round(Early ? 2.5f : 3f + 2.5f * d);
+        float length = Round(3f + 2.5f * d);
         Piece(new LevelPiece { Type = PieceTypes.Rails, Z = z, Length = length, Width = W, Gap = gap });
+        // A ruby on a rail, out where only a wide body reaches.
+        float rail = gap / 2f + (W - gap) / 4f;
+        Ruby(rng.Next(2) == 0 ? -rail : rail, 0.1f, z + length * 0.5f);
         z += length;
         Floor(3f);
     }
 
-    private void Bridge(bool withGate)
+    private void Bridge()
     {
         Checkpoint();
         Floor(1.5f);
         int beams = 4 + rng.Next(0, 2 + (int)(d * 4));
-        if (withGate) beams = Math.Max(beams, 6);
         Piece(new LevelPiece { Type = PieceTypes.Bridge, Z = z, Length = beams, Width = Round(0.9f - 0.2f * d) });
-        Rubies(Math.Min(4, beams - 1), 1f, z + 0.8f);
-        if (withGate)
-        {
-            var hole = rng.Next(2) == 0 ? "tall" : "middle";
-            var (hw, hh) = HoleSize(hole);
-            Piece(new LevelPiece { Type = PieceTypes.Gate, Z = z + beams / 2f, Hole = hole, HoleWidth = hw, HoleHeight = hh, Width = WallWidth, Height = WallHeight });
-        }
+        Rubies(1, 1f, z + beams / 2f);
         z += beams;
         Floor(2.5f);
     }
@@ -230,7 +374,7 @@ public sealed class LevelDesigner
         Piece(new LevelPiece { Type = PieceTypes.Bounce, Z = z, Length = 0.8f, Impulse = 5.5f });
         Floor(0.8f);
         z += 1.2f; // open air the throw carries the body over
-        Floor(3.5f, 1, fromStart: 1.6f);
+        Floor(3.5f);
     }
 
     private void Mover()
@@ -251,6 +395,7 @@ public sealed class LevelDesigner
                     Points = [[open, 0.95f, z], [shut, 0.95f, z]],
                 });
             }
+            flatCombo = 0;
         }
         else
         {
@@ -262,13 +407,13 @@ public sealed class LevelDesigner
                 Points = [[0, low, z], [0, low + 1.3f, z]],
             });
         }
-        Floor(Spacing * 0.5f, 1, fromStart: 1.2f);
+        Floor(Spacing * 0.5f);
     }
 
-    private void Speed(float factor)
+    private void SpeedUp()
     {
         Floor(0.5f);
-        Piece(new LevelPiece { Type = PieceTypes.Speed, Z = z, Length = 2.7f, Factor = factor });
+        Piece(new LevelPiece { Type = PieceTypes.Speed, Z = z, Length = 2.7f, Factor = Round(1.2f + 0.2f * d) });
         Floor(2.7f);
     }
 
@@ -300,10 +445,10 @@ public sealed class LevelDesigner
         var exitWorld = origin + Rotate(exitLocal, yaw);
         corners++;
         NewSegment(exitWorld, yaw + 90 * turn, $"After corner {corners}");
-        // After a turn: a checkpoint, so a revive comes back facing the right way, and room to settle.
+        // After a turn: a checkpoint, so a revive comes back facing the right way, and room for the trailing camera
+        // to come round before anything asks for a shape.
         Checkpoint();
-        Floor(3f);
-        if (special) Rubies(3, 0.9f, z - 2.4f);
+        Floor(4.5f, special ? 2 : 0, fromStart: 1.5f);
     }
 
     // ---- track ----
@@ -328,8 +473,10 @@ public sealed class LevelDesigner
     private void Rubies(int count, float step, float? from = null)
     {
         float start = from ?? z;
-        for (int i = 0; i < count; i++) Piece(new LevelPiece { Type = PieceTypes.Ruby, Y = 0.1f, Z = Round(start + i * step) });
+        for (int i = 0; i < count; i++) Ruby(0, 0.1f, start + i * step);
     }
+
+    private void Ruby(float x, float y, float at) => Piece(new LevelPiece { Type = PieceTypes.Ruby, X = Round(x), Y = Round(y), Z = Round(at) });
 
     private void Piece(LevelPiece piece)
     {
@@ -355,17 +502,18 @@ public sealed class LevelDesigner
             {
                 Way = "#FFF4D6",
                 Obstacle = "#6A2C91",
-                Bonus = "#2BCA33FF",
+                Bonus = "#1D3A8A",
                 Edge = "#FFC93C",
                 Sky = ["#FFB36B", "#F47FB5", "#6A4FCF"],
                 BonusSky = ["#FFF3B0", "#FFC93C", "#FF7A59"],
             };
-        // Ordinary levels take turns through a few pastel looks.
+        // Ordinary levels take turns through a few pastel looks. Each bonus colour is deep enough to stand apart
+        // from every actor's colour, green ones included, and from the pale track.
         return (id % 3) switch
         {
-            1 => new LevelTheme { Way = "#FFFFFF", Obstacle = "#1B2046", Edge = "#F3A6C8" },
-            2 => new LevelTheme { Way = "#F4FBFF", Obstacle = "#23305E", Edge = "#8FD3FF", Sky = ["#D8F3FF", "#A9D8FF", "#5D8CF5"] },
-            _ => new LevelTheme { Way = "#FFFDF4", Obstacle = "#2A2350", Edge = "#B9F0C9", Sky = ["#FFE9D6", "#C8E7FF", "#6FA8F7"] },
+            1 => new LevelTheme { Way = "#FFFFFF", Obstacle = "#1B2046", Bonus = "#6A0D83", Edge = "#F3A6C8" },
+            2 => new LevelTheme { Way = "#F4FBFF", Obstacle = "#23305E", Bonus = "#6E0A26", Edge = "#8FD3FF", Sky = ["#D8F3FF", "#A9D8FF", "#5D8CF5"] },
+            _ => new LevelTheme { Way = "#FFFDF4", Obstacle = "#2A2350", Bonus = "#0B3D91", Edge = "#B9F0C9", Sky = ["#FFE9D6", "#C8E7FF", "#6FA8F7"] },
         };
     }
 

@@ -70,6 +70,7 @@ internal sealed class EngineRuntime
 
     // Services the host provides
     public IInputBackend Input = new NullInputBackend();
+    public readonly InputAxes InputAxes = new();
     public Action? RenderHook;
     public int ScreenWidth = 540, ScreenHeight = 960;
 

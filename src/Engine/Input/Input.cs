@@ -62,14 +62,14 @@ public static class Input
     public static Touch GetTouch(int index) => State.Touches[index];
 
     /// <summary>
-    /// A named axis for this frame. "Mouse X" and "Mouse Y": pointer movement in pixels times 0.1, y up, from the
-    /// mouse or the first touch. "Vertical": -1 to 1, up positive, from Up/W and Down/S, the gamepad's D-pad and
-    /// its left stick (outside the dead zone), whichever is pushed furthest.
+    /// A named axis for this frame. "Mouse X" and "Mouse Y": pointer movement from the mouse or the first touch, y up,
+    /// read as the project's <see cref="Axes"/> say (by default pixels times 0.1). "Vertical": -1 to 1, up positive,
+    /// from Up/W and Down/S, the gamepad's D-pad and its left stick (outside the dead zone), whichever is pushed furthest.
     /// </summary>
     public static float GetAxis(string name) => name switch
     {
-        "Mouse X" => PointerDelta().X * 0.1f,
-        "Mouse Y" => PointerDelta().Y * 0.1f,
+        "Mouse X" => Axes.Read(name, PointerDelta().X, EngineRuntime.Current.ScreenHeight),
+        "Mouse Y" => Axes.Read(name, PointerDelta().Y, EngineRuntime.Current.ScreenHeight),
         "Vertical" => Vertical(),
         _ => 0f,
     };
@@ -85,6 +85,9 @@ public static class Input
         if (MathF.Abs(stick) > MathF.Abs(v)) v = stick;
         return Math.Clamp(v, -1f, 1f);
     }
+
+    /// <summary>The pointer axes' settings of this engine run.</summary>
+    public static InputAxes Axes => EngineRuntime.Current.InputAxes;
 
     private static Vector2 PointerDelta()
         => State.Touches.Count > 0 ? State.Touches[0].DeltaPosition : State.MouseDelta;

@@ -26,6 +26,8 @@ public static class GameContent
 
     public static void Register(Func<bool>? startupDone)
     {
+        // A drag across a tenth of the window asks for a stretch of 2 at any window size, as a finger does on a phone.
+        Input.Axes.Set("Mouse Y", InputControl.TouchGain, AxisUnit.ScreenHeights);
         GameSounds.Register();
         GameArt.Register();
         UiTemplates.Register();

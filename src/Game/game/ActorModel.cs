@@ -14,6 +14,9 @@ public sealed class ActorModel : IModel
     /// <summary>Gates passed since the last obstacle hit.</summary>
     public int passTimeCombo;
 
+    /// <summary>Gates passed in this run without touching their walls.</summary>
+    public int cleanPasses;
+
     /// <summary>Revives used in this run.</summary>
     public int reviveTime;
 

@@ -41,6 +41,23 @@ public class InputTests
         Assert.False(Engine.Input.GetMouseButton(0));
     }
 
+    [Theory]
+    [InlineData(960)]
+    [InlineData(480)]
+    public void A_pointer_axis_counted_in_window_heights_reads_the_same_share_at_any_size(int height)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreenSize(height / 2, height);
+        Engine.Input.Axes.Set("Mouse Y", 40f, AxisUnit.ScreenHeights);
+        var probe = new GameObject("p").AddComponent<InputProbe>();
+        // A tenth of the window in two moves.
+        host.Input.Drag(new Vector2(10, 10), new Vector2(10, 10 + height / 10f), frames: 2);
+        host.RunFrames(4);
+        Assert.Equal(new[] { 0f, 2f, 2f, 0f }, probe.MouseY.Select(v => MathF.Round(v, 4)));
+        Assert.Equal(InputAxes.Default, new InputAxes().Get("Mouse X"));
+        Assert.Throws<ArgumentException>(() => Engine.Input.Axes.Set("Jump", 1f, AxisUnit.Pixels));
+    }
+
     [Fact]
     public void A_scripted_touch_drag_reads_through_the_touch_api_and_the_axis()
     {

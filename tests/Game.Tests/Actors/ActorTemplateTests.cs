@@ -119,6 +119,23 @@ public sealed class ActorTemplateTests
         }
     }
 
+    [Theory]
+    [InlineData("Cat")]
+    [InlineData("Frog")]
+    [InlineData("Owl")]
+    public void Animals_carry_a_dark_rim_that_reads_on_a_white_track(string model)
+    {
+        using var stage = NewStage();
+        var rim = Load(model).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.Name == "Outline");
+        var fur = Load(model).GetComponentsInChildren<MeshFilter>(true).Single(f => f.Name == "Fur").Mesh!;
+        var colour = rim.SharedMaterial!.Color;
+        Assert.True(colour.R + colour.G + colour.B < 0.9f, $"rim {colour}");
+        // Just outside the fur all round.
+        var (min, max) = rim.GetComponent<MeshFilter>()!.Mesh!.Bounds;
+        var (furMin, furMax) = fur.Bounds;
+        Assert.True(max.X > furMax.X && min.X < furMin.X && max.Y > furMax.Y);
+    }
+
     [Fact]
     public void Instances_are_independent_copies_of_the_template()
     {

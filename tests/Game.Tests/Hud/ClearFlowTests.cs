@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squish.Engine;
 using Squish.Engine.UI;
+using Vantor;
 using Squish.Game.Tests.ServerClient;
 
 namespace Squish.Game.Tests.Hud;
@@ -30,6 +31,40 @@ public class ClearFlowTests(RewardServerFixture server) : IClassFixture<RewardSe
             stage.Pump(() => HudStage.Shown(award) || HudStage.Shown(stage.Parts.Clear));
         }
         return said;
+    }
+
+    [Theory]
+    [InlineData(10, 10, 3)]
+    [InlineData(9, 10, 3)]
+    [InlineData(8, 10, 2)]
+    [InlineData(6, 10, 2)]
+    [InlineData(5, 10, 1)]
+    [InlineData(0, 10, 1)]
+    [InlineData(0, 0, 3)]
+    public void The_stars_follow_the_share_of_gates_passed_cleanly(int clean, int gates, int stars) =>
+        Assert.Equal(stars, ClearLayer.StarsFor(clean, gates));
+
+    [Fact]
+    public void The_clear_popup_lights_as_many_stars_as_the_run_earned()
+    {
+        using var stage = HudStage.Live(server, level: 2);
+        stage.EnterGame();
+        // Four gates in the level (set aside, as the bonus time leaves them), one passed without a touch.
+        for (var i = 0; i < 4; i++)
+        {
+            var gate = new GameObject("Gate" + i);
+            gate.SetActive(false);
+            gate.AddComponent<Passable>();
+        }
+        SceneContext.Current!.GetModel<ActorModel>().cleanPasses = 1;
+        Finish(stage, rubies: 0);
+        stage.Run(3f);
+        ConfirmAwards(stage);
+        var stars = stage.Parts.Clear.stars;
+        Assert.Equal(3, stars.Length);
+        Assert.Equal(Color.White, stars[0].Color);
+        Assert.Equal(ClearLayer.UnearnedStar, stars[1].Color);
+        Assert.Equal(ClearLayer.UnearnedStar, stars[2].Color);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class ActorTests
     [Theory]
     [InlineData(300f, 0.2f, 1.8f)]
     [InlineData(-300f, 1.8f, 0.2f)]
-    [InlineData(6f, 0.7f, 1.3f)]
+    [InlineData(24f, 0.5f, 1.5f)]
     public void Drags_stretch_the_body_up_to_its_limits_and_never_in_depth(float pixels, float width, float height)
     {
         using var stage = new RunStage(file: TestLevels.Straight(40));
@@ -141,6 +141,17 @@ public class ActorTests
         stage.Run(0.3f);
         Assert.Equal(hitZ - 0.6f, stage.Actor.Transform.Position.Z, 1);
         Assert.True(stage.RunUntil(() => stage.Actor.State == ActorState.Moving, 1f));
+    }
+
+    [Fact]
+    public void A_gate_passed_without_touching_its_walls_counts_as_clean_and_one_knocked_on_the_way_does_not()
+    {
+        // A round body fits the square hole and knocks a wall of the narrow one, then goes through it.
+        using var stage = new RunStage(file: TestLevels.Straight(30, TestLevels.Gate(Ahead + 2), TestLevels.Gate(Ahead + 6, "tall", w: 0.6f, h: 2f)));
+        stage.ReachLevel();
+        stage.Start();
+        Assert.True(stage.RunUntil(() => stage.ActorModel.passTime == 2, 8f));
+        Assert.Equal(1, stage.ActorModel.cleanPasses);
     }
 
     [Fact]

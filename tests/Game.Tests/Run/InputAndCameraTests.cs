@@ -50,17 +50,23 @@ public class InputAndCameraTests
         Assert.Equal(0.5f, stage.Actor.targetScale.Y, 3);
     }
 
-    [Fact]
-    public void The_mouse_stretches_only_while_its_button_is_held()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 1000)]
+    public void A_mouse_drag_stretches_only_while_held_and_by_its_share_of_the_window_as_a_finger_does(int width, int height)
     {
         using var stage = Running();
-        stage.Input.MoveMouse(new Vector2(270, 480)).MoveMouse(new Vector2(270, 520));
+        stage.Host.SetScreenSize(width, height);
+        var from = new Vector2(width / 2f, height / 2f);
+        stage.Input.MoveMouse(from).MoveMouse(from + new Vector2(0, 40));
         stage.Run(0.1f);
         Assert.Equal(Vector3.One, stage.Actor.targetScale);
-        stage.Input.PressMouse().MoveMouse(new Vector2(270, 530));
+        // A fortieth of the window's height, up: a quarter of the tenth that asks for a stretch of 2.
+        stage.Input.PressMouse().MoveMouse(from + new Vector2(0, 40 + height / 40f));
         stage.Run(0.1f);
-        // 10 pixels on the "Mouse Y" axis are 1, halved by the input handler.
         Assert.Equal(1.5f, stage.Actor.targetScale.Y, 3);
+        Assert.Equal(0.5f, stage.Actor.targetScale.X, 3);
     }
 
     // Held keys, the D-pad and the stick stretch at a steady rate: the tallest (or flattest) shape a quarter of a second from rest.
@@ -98,7 +104,7 @@ public class InputAndCameraTests
         using var stage = Running();
         stage.LevelModel.pause = true;
         var z = stage.Actor.Transform.Position.Z;
-        stage.Input.Drag(new Vector2(270, 480), new Vector2(270, 490), 2);
+        stage.Input.Drag(new Vector2(270, 480), new Vector2(270, 480 + Screen.Height / 40f), 2);
         stage.Run(0.3f);
         Assert.Equal(1.5f, stage.Actor.targetScale.Y, 3);
         Assert.Equal(Vector3.One, stage.Actor.Transform.LocalScale);

@@ -40,6 +40,9 @@ public class LevelFileTests
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"bridge\", \"length\": 2.5, \"width\": 1 }, { \"type\": \"finish\" } ] } ] }", "whole number of beams")]
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"corner\", \"turn\": \"up\", \"width\": 2 }, { \"type\": \"finish\" } ] } ] }", "turn must be \"left\" or \"right\"")]
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"gate\", \"hole\": \"tall\", \"holeWidth\": 4, \"holeHeight\": 1, \"width\": 3, \"height\": 2 }, { \"type\": \"finish\" } ] } ] }", "the hole must be narrower than the wall")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"gate\", \"hole\": \"step\", \"holeWidth\": 1.9, \"holeHeight\": 0.6, \"topWidth\": 2, \"topHeight\": 1.9, \"width\": 3, \"height\": 2.2 }, { \"type\": \"finish\" } ] } ] }", "upper part must be narrower")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"gate\", \"hole\": \"step\", \"holeWidth\": 1.9, \"holeHeight\": 0.6, \"topWidth\": 0.6, \"topHeight\": 0.5, \"width\": 3, \"height\": 2.2 }, { \"type\": \"finish\" } ] } ] }", "upper part must reach above")]
+    [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"gate\", \"hole\": \"tall\", \"holeWidth\": 0.7, \"holeHeight\": 1.9, \"width\": 3, \"height\": 2.2, \"points\": [[0, 0, 1]] }, { \"type\": \"finish\" } ] } ] }", "a moving gate needs at least two points")]
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"block\", \"parts\": [[0, 0, 0, 1, 1]] }, { \"type\": \"finish\" } ] } ] }", "each part is [x, y, z, width, height, depth]")]
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"award\", \"award\": \"Scrap\", \"count\": 1 }, { \"type\": \"finish\" } ] } ] }", "a scrap award needs a chip id")]
     [InlineData("{ \"format\": 1, \"level\": 1, \"segments\": [ { \"position\": [0, 0, 0], \"pieces\": [ { \"type\": \"award\", \"award\": \"Dollar\", \"probability\": 2 }, { \"type\": \"finish\" } ] } ] }", "probability must be from 0 to 1")]
@@ -98,19 +101,125 @@ public class LevelFileTests
     /// <summary>The pieces of a level in the order the track meets them.</summary>
     private static IEnumerable<LevelPiece> InOrder(LevelFile file) => file.Segments.SelectMany(s => s.Pieces.OrderBy(p => p.Z));
 
+    /// <summary>A body of this half-width and height at the middle of the track: does it clear every wall of <paramref name="piece"/>?</summary>
+    private static bool Clears(LevelPiece piece, float halfWidth, float height)
+    {
+        bool inside(float x0, float x1, float top) => -halfWidth >= x0 && halfWidth <= x1 && height <= top;
+        switch (piece.Type)
+        {
+            case PieceTypes.Gate:
+                float x = piece.Points is { Length: > 0 } points ? points[0][0] : piece.X;
+                if (inside(x - piece.HoleWidth / 2, x + piece.HoleWidth / 2, piece.HoleHeight)) return true;
+                return piece.Hole == "step" && inside(x - piece.TopWidth / 2, x + piece.TopWidth / 2, piece.TopHeight);
+            case PieceTypes.Block:
+                return piece.Parts!.All(p => MathF.Abs(p[0]) - p[3] / 2 >= halfWidth || p[1] >= height);
+            case PieceTypes.Mover:
+                // Wherever it can be on its way.
+                var way = piece.Points!;
+                float left = way.Min(p => p[0]) - piece.Width / 2, right = way.Max(p => p[0]) + piece.Width / 2;
+                float bottom = way.Min(p => p[1]) - piece.Height / 2;
+                bool crosses = left < halfWidth && right > -halfWidth;
+                return !crosses || bottom >= height;
+            default:
+                return true;
+        }
+    }
+
     [Fact]
-    public void Every_level_holds_its_rows_combo_of_gates_in_a_row()
+    public void From_the_third_level_a_body_held_flat_never_builds_the_combo_and_every_gate_has_a_shape_that_fits()
     {
         foreach (var (id, file) in CheckedIn())
         {
-            int best = 0, run = 0;
+            int combo = External.Data.Level[id.ToString()].Combo, flat = 0, best = 0, gates = 0;
             foreach (var piece in InOrder(file))
             {
-                if (piece.Type == PieceTypes.Gate) best = Math.Max(best, ++run);
-                else if (piece.Type is PieceTypes.Block or PieceTypes.Mover or PieceTypes.Rails or PieceTypes.Bounce) run = 0;
+                if (piece.Type == PieceTypes.Gate)
+                {
+                    gates++;
+                    // A wall the body bounces off is broken away, and the pass still counts: a miss leaves a combo of 1.
+                    flat = Clears(piece, 0.9f, 0.2f) ? flat + 1 : 1;
+                    bool someShape = Enumerable.Range(0, 81).Select(i => -0.8f + i * 0.02f)
+                        .Count(stretch => Clears(piece, (1 - stretch) / 2 + 0.05f, 1 + stretch + 0.05f)) >= 3;
+                    Assert.True(someShape, $"level {id}: no shape fits the {piece.Hole} gate at z {piece.Z}");
+                }
+                else if (!Clears(piece, 0.9f, 0.2f)) flat = 0;
+                best = Math.Max(best, flat);
             }
-            Assert.True(best >= External.Data.Level[id.ToString()].Combo, $"level {id}: {best} gates in a row, combo {External.Data.Level[id.ToString()].Combo}");
+            Assert.True(gates >= combo, $"level {id}: {gates} gates, combo {combo}");
+            if (id >= 3) Assert.True(best < combo, $"level {id}: a flat body builds a combo of {best}, the row's is {combo}");
         }
+    }
+
+    [Fact]
+    public void From_the_third_level_most_rubies_hang_where_a_flat_body_cannot_reach()
+    {
+        foreach (var (id, file) in CheckedIn().Where(l => l.Id >= 3))
+        {
+            var rubies = file.Segments.SelectMany(s => s.Pieces).Where(p => p.Type == PieceTypes.Ruby).ToList();
+            int high = rubies.Count(r => r.Y >= LevelDesigner.MidRuby);
+            Assert.True(high * 2 >= rubies.Count, $"level {id}: {high} of {rubies.Count} rubies out of a flat body's reach");
+        }
+    }
+
+    [Fact]
+    public void No_gate_stands_right_after_a_corner()
+    {
+        foreach (var (id, file) in CheckedIn())
+            for (int s = 1; s < file.Segments.Count; s++)
+            {
+                var first = file.Segments[s].Pieces.Where(p => p.Type is PieceTypes.Gate or PieceTypes.Block or PieceTypes.Mover).Select(p => p.Z).DefaultIfEmpty(99).Min();
+                Assert.True(first >= 5f, $"level {id} segment {s}: something asks for a shape {first} after the corner");
+            }
+    }
+
+    [Fact]
+    public void Every_mesh_of_every_level_faces_the_way_its_normals_say()
+    {
+        using var host = new Squish.Engine.Hosting.HeadlessHost();
+        foreach (var (id, file) in CheckedIn())
+        {
+            var template = LevelTemplateBuilder.Build(file, "check" + id);
+            foreach (var filter in template.GetComponentsInChildren<Squish.Engine.MeshFilter>(true))
+            {
+                var mesh = filter.Mesh;
+                if (mesh is null) continue;
+                Assert.True(Actors.MeshChecks.InwardTriangles(mesh) == 0, $"level {id}: {filter.GameObject.Name} is wound inside out");
+            }
+        }
+    }
+
+    /// <summary>The contrast ratio of two colours by their relative luminance (1 for equal, 21 for black on white).</summary>
+    private static float Contrast(Squish.Engine.Color a, Squish.Engine.Color b)
+    {
+        static float channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float luminance(Squish.Engine.Color c) => 0.2126f * channel(c.R) + 0.7152f * channel(c.G) + 0.0722f * channel(c.B);
+        float la = luminance(a), lb = luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Fact]
+    public void Every_themes_bonus_colour_stands_apart_from_every_actor_and_from_the_track()
+    {
+        using var host = new Squish.Engine.Hosting.HeadlessHost();
+        ActorTemplates.Register();
+        var actors = External.Data.Actor.Values
+            .Select(a => (a.Res, Squish.Engine.Resources.Load<Squish.Engine.GameObject>(Actor.ModelFolder + a.Res)!.GetComponent<ActorProperty>()!.mainColor))
+            .ToList();
+        foreach (var (id, file) in CheckedIn())
+        {
+            var bonus = Squish.Engine.Color.FromHex(file.Theme.Bonus);
+            foreach (var (res, colour) in actors)
+                Assert.True(Contrast(bonus, colour) >= 2.2f, $"level {id}: bonus {file.Theme.Bonus} against {res} gives {Contrast(bonus, colour):0.00}");
+            Assert.True(Contrast(bonus, Squish.Engine.Color.FromHex(file.Theme.Way)) >= 4.5f, $"level {id}: bonus walls fade into the track");
+        }
+    }
+
+    [Fact]
+    public void Speed_zones_change_the_speed()
+    {
+        foreach (var (id, file) in CheckedIn())
+            foreach (var zone in file.Segments.SelectMany(s => s.Pieces).Where(p => p.Type == PieceTypes.Speed))
+                Assert.True(zone.Factor > 1f, $"level {id}: a speed zone of factor {zone.Factor}");
     }
 
     [Fact]

@@ -82,6 +82,25 @@ public class LevelLookTests
     }
 
     [Fact]
+    public void A_level_is_painted_the_moment_it_is_made_and_walls_faded_behind_the_body_stay_faded_in_bonus_time()
+    {
+        using var stage = new RunStage(file: TestLevels.Straight(20, TestLevels.Block(8)));
+        stage.ReachLevel();
+        var template = LevelTemplateBuilder.Build(TestLevels.Straight(20, TestLevels.Block(8)), "fresh");
+        var level = EngineObject.Instantiate(template).GetComponent<Level>()!;
+        // Before any frame has run on it.
+        var block = level.childrenRender.First(r => r.Name == "Block");
+        Assert.Equal(level.obstacleColor, block.SharedMaterial!.Color);
+        Assert.Equal(level.wayColor, level.childrenRender.First(r => r.Name == "Floor").SharedMaterial!.Color);
+        EngineObject.DestroyImmediate(level.GameObject);
+
+        var wall = stage.Level!.childrenRender.First(r => r.Name == "Block");
+        wall.Material.Color = wall.Material.Color with { A = 0.1f };
+        NotificationCenter.Instance.Emit(NoticeEvent.BOUNS_TIME_ENTER);
+        Assert.Equal(stage.Level.bonusColor with { A = 0.1f }, wall.SharedMaterial!.Color);
+    }
+
+    [Fact]
     public void A_level_with_a_sky_of_its_own_shows_it_and_comes_back_to_it_after_the_bonus()
     {
         var file = TestLevels.Straight(20);

@@ -50,6 +50,12 @@ public sealed class ClearLayer : Behaviour
     /// <summary>The claim button's caption, found below the button.</summary>
     public Text? buttonClaimText;
 
+    /// <summary>The stars of the run, left to right; as many light up as <see cref="StarsFor"/> gives.</summary>
+    public Image[] stars = [];
+
+    /// <summary>The colour of a star the run did not earn.</summary>
+    public static readonly Color UnearnedStar = new(0.35f, 0.3f, 0.3f, 0.45f);
+
     private Coroutine? ignoreDelay;
     private bool closing;
 
@@ -83,6 +89,7 @@ public sealed class ClearLayer : Behaviour
             setShown(buttonGet, false);
             ignoreDelay = StartCoroutine(showIgnoreLater());
         }
+        showStars();
         Diamonds.onUpdateValue?.Invoke();
         if (!rewarded)
         {
@@ -92,6 +99,26 @@ public sealed class ClearLayer : Behaviour
         if (rewardRuby is not null) rewardRuby.Value = "+" + (model.Ruby + row.Reward).ToString(CultureInfo.InvariantCulture);
         if (buttonClaimText is not null) buttonClaimText.Value = "CLAIM x" + (row.IsSpecial ? 5 : 3).ToString(CultureInfo.InvariantCulture);
         AnalyticsService.Instance.LogEvent(LogEventNames.ForLevel(model.Level), LogEventNames.LEVEL_PASS, model.Level);
+    }
+
+    /// <summary>
+    /// Stars for a clear by the share of the level's gates passed without touching a wall: all but a tenth gives
+    /// three, more than half two, anything less one.
+    /// </summary>
+    public static int StarsFor(int cleanPasses, int gates)
+    {
+        if (gates <= 0) return 3;
+        float share = Math.Clamp(cleanPasses / (float)gates, 0f, 1f);
+        return share >= 0.9f ? 3 : share > 0.5f ? 2 : 1;
+    }
+
+    private void showStars()
+    {
+        var actorModel = SceneContext.Current?.GetModel<ActorModel>();
+        var gates = EngineObject.FindObjectsOfType<Passable>(includeInactive: true).Count;
+        var earned = StarsFor(actorModel?.cleanPasses ?? 0, gates);
+        for (var i = 0; i < stars.Length; i++)
+            if (stars[i].IsAlive()) stars[i].Color = i < earned ? Color.White : UnearnedStar;
     }
 
     protected override void OnDisable()

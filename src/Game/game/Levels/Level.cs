@@ -38,7 +38,16 @@ public sealed class Level : Behaviour
 
     public (float Position, Color Color)[]? normalSkyColor;
 
-    protected override void Awake() => this.InjectFunction(true);
+    protected override void Awake()
+    {
+        this.InjectFunction(true);
+        // Painted as it is made, so that no frame shows the level in its template's colours.
+        childrenRender.Clear();
+        childrenRender.AddRange(GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        foreach (var renderer in childrenRender)
+            if (renderer.SharedMaterial is { } shared && shared.Name.StartsWith(DefaultMaterialPrefix, StringComparison.Ordinal))
+                renderer.Material.Color = renderer.CompareTag(ObstacleTag) ? obstacleColor : wayColor;
+    }
 
     protected override void OnDestroy() => this.InjectFunction(false);
 
@@ -51,16 +60,12 @@ public sealed class Level : Behaviour
             normalSkyColor = Copy(skyCamera.Stops);
         }
 
-        childrenRender.Clear();
-        childrenRender.AddRange(GetComponentsInChildren<MeshRenderer>(includeInactive: true));
-
         float lowY = 0f;
         float extent = 0f;
         var origin = Transform.Position;
         foreach (var renderer in childrenRender)
         {
-            if (renderer.SharedMaterial is { } shared && shared.Name.StartsWith(DefaultMaterialPrefix, StringComparison.Ordinal))
-                renderer.Material.Color = renderer.CompareTag(ObstacleTag) ? obstacleColor : wayColor;
+            if (!renderer.IsAlive()) continue;
             var p = renderer.Transform.Position;
             lowY = MathF.Min(lowY, p.Y);
             extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X - origin.X), MathF.Abs(p.Z - origin.Z)));
@@ -80,7 +85,7 @@ public sealed class Level : Behaviour
     public void OnEnterBounus(object?[]? args)
     {
         foreach (var renderer in childrenRender)
-            if (renderer.IsAlive() && renderer.CompareTag(ObstacleTag)) renderer.Material.Color = bonusColor;
+            if (renderer.IsAlive() && renderer.CompareTag(ObstacleTag)) recolour(renderer, bonusColor);
         if (skyCamera.IsAlive()) skyCamera.SetGradient(bonusSkyColor);
     }
 
@@ -88,8 +93,15 @@ public sealed class Level : Behaviour
     public void OnLevelComplete(object?[]? args)
     {
         foreach (var renderer in childrenRender)
-            if (renderer.IsAlive() && renderer.CompareTag(ObstacleTag)) renderer.Material.Color = obstacleColor;
+            if (renderer.IsAlive() && renderer.CompareTag(ObstacleTag)) recolour(renderer, obstacleColor);
         if (skyCamera.IsAlive() && normalSkyColor is { Length: > 0 }) skyCamera.SetGradient(normalSkyColor);
+    }
+
+    // A wall faded because the body has passed it stays faded in its new colour: the camera keeps seeing through it.
+    private static void recolour(MeshRenderer renderer, Color color)
+    {
+        var material = renderer.Material;
+        material.Color = color with { A = color.A * material.Color.A };
     }
 
     private static (float, Color)[] Copy(IReadOnlyList<(float Position, Color Color)> stops)

@@ -303,6 +303,7 @@ public sealed class Actor : Behaviour
                 onObstacle(go);
                 break;
             case "Gate":
+                if (untouched(go.Transform)) actorModel.cleanPasses++;
                 actorModel.AddPassTime();
                 if (actorModel.bonusTime)
                 {
@@ -352,6 +353,17 @@ public sealed class Actor : Behaviour
         if (group is not null) breakObstaclesUnder(group);
         else effects()?.AddCloneChip(obstacle);
         obstacle.SetActive(false);
+    }
+
+    /// <summary>Whether every wall of the gate <paramref name="gate"/> still stands: none was knocked off on the way through.</summary>
+    private static bool untouched(Transform gate)
+    {
+        for (int i = 0; i < gate.ChildCount; i++)
+        {
+            var child = gate.GetChild(i).GameObject;
+            if (child.CompareTag(global::Level.ObstacleTag) && !child.ActiveSelf) return false;
+        }
+        return true;
     }
 
     /// <summary>Breaks off a copy of every active child of <paramref name="parent"/> tagged as an obstacle.</summary>

@@ -8,7 +8,10 @@ using Vantor;
 /// </summary>
 public sealed class InputControl : Behaviour
 {
-    /// <summary>Screen heights of a touch drag times this give the stretch before <see cref="scaleFactor"/>.</summary>
+    /// <summary>
+    /// Screen heights of a touch drag times this give the stretch before <see cref="scaleFactor"/>; the project's
+    /// "Mouse Y" axis reads a mouse drag the same way.
+    /// </summary>
     public const float TouchGain = 40f;
 
     public Actor? actor;

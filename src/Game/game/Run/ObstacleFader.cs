@@ -10,14 +10,14 @@ public sealed class ObstacleFader : Behaviour
 {
     public Transform? target;
 
-    /// <summary>Alpha of a wall the body has passed.</summary>
-    public float passedAlpha = 0.28f;
+    /// <summary>Alpha of a wall the body has passed: a faint trace, so no slab hides the body or the track ahead.</summary>
+    public float passedAlpha = 0.1f;
 
     /// <summary>How far behind the body's front a wall must be to count as passed.</summary>
     public float behind = 0.35f;
 
     /// <summary>Share of the way to its alpha a wall covers each frame.</summary>
-    public float easing = 0.2f;
+    public float easing = 0.3f;
 
     private Level? level;
     private readonly List<MeshRenderer> obstacles = new(128);

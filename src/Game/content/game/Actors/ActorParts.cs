@@ -53,6 +53,31 @@ public static class ActorParts
         shadow.GetComponent<MeshRenderer>()!.SortingOrder = -1;
     }
 
+    /// <summary>
+    /// A dark rim round the silhouette of <paramref name="mesh"/>: the mesh pushed out along its normals by
+    /// <paramref name="width"/> and turned inside out, so only its far side is drawn, just outside the body's edges.
+    /// It reads on a white track and on a dark wall alike.
+    /// </summary>
+    public static GameObject Outline(Transform parent, Mesh mesh, Color ink, float width)
+    {
+        var rim = mesh.Copy();
+        rim.Name = mesh.Name + " outline";
+        var vertices = rim.Vertices;
+        var normals = rim.Normals;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] += normals[i] * width;
+            normals[i] = -normals[i];
+        }
+        var triangles = rim.Triangles;
+        for (int i = 0; i + 2 < triangles.Length; i += 3) (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
+        var colours = new Color[vertices.Length];
+        Array.Fill(colours, Color.White);
+        rim.Colors = colours;
+        rim.MarkChanged();
+        return MeshChild(parent, "Outline", rim, new Material(Shader.Find(Shader.UnlitName)) { Color = ink, Name = "outline" });
+    }
+
     public static Material Lit(Color color, float gloss, string name = "actor") => new(opaque.Value) { Color = color, Gloss = gloss, Name = name };
 
     public static Material SeeThrough(Color color, float gloss, string name = "jelly") => new(translucent.Value) { Color = color, Gloss = gloss, Name = name };

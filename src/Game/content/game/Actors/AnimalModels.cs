@@ -225,10 +225,15 @@ public static class AnimalModels
 
     private static readonly float[] Sides = [-1f, 1f];
 
+    /// <summary>Width of the dark rim round an animal, in model units.</summary>
+    private const float OUTLINE = 0.014f;
+
     private static GameObject Build(string name, Color main, PartList fur, PartList eyes, Vector3 eyesAt, Vector2 shadow)
     {
         var (root, body) = NewModel(name, main, WOBBLE);
-        MeshChild(body, "Fur", fur.Build(name + " fur"), Lit(Color.White, 0.35f, name + " fur"));
+        var furMesh = fur.Build(name + " fur");
+        MeshChild(body, "Fur", furMesh, Lit(Color.White, 0.35f, name + " fur"));
+        Outline(body, furMesh, Darker(main, 0.75f), OUTLINE);
         Feature(body, "Eyes", eyes.Build(name + " eyes"), Lit(Color.White, 0.9f, name + " eyes"), eyesAt);
         Shadow(body, shadow.X, shadow.Y);
         return root;

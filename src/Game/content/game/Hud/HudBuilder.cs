@@ -56,7 +56,7 @@ public static class HudBuilder
         if (awardList?.GetComponent<RectTransform>() is { } list) list.AnchoredPosition = AwardListPosition;
         var pause = UiKit.Box("ButtonPause", root, new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(140, 140));
         hud.buttonPause = UiKit.Button(pause, HudArt.PauseButton);
-        hud.textLevel = UiKit.Label(UiKit.Box("TextLevel", root, Top, new Vector2(0, -96), new Vector2(460, 100)), "LEVEL", 84);
+        hud.textLevel = UiKit.Label(UiKit.Box("TextLevel", root, Top, new Vector2(0, -96), new Vector2(460, 100)), "", 84);
 
         var rubies = UiKit.Box("Rubies", balances, TopRight, RubiesPosition, RewardLayouts.BalanceSize, TopRight);
         UiKit.Image(rubies, RewardArt.Pill);
@@ -120,15 +120,18 @@ public static class HudBuilder
     private static ClearLayer buildClear(RectTransform popupLayer, RewardLayouts.RedeemPopups redeem)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "ClearLayer", "LEVEL CLEAR!", new Vector2(880, 1140));
+        var stars = new Image[3];
         for (var i = -1; i <= 1; i++)
         {
             var star = UiKit.Box("Star", panel, Top, new Vector2(i * 170, i == 0 ? -210 : -240), new Vector2(i == 0 ? 190 : 150, i == 0 ? 190 : 150));
-            UiKit.Image(star, RewardArt.Star).PreserveAspect = true;
+            stars[i + 1] = UiKit.Image(star, RewardArt.Star);
+            stars[i + 1].PreserveAspect = true;
         }
         var rays = UiKit.Box("Rays", panel, Centre, new Vector2(0, 50), new Vector2(620, 620));
         UiKit.Image(rays, RewardArt.Rays);
 
         var layer = root.GameObject.AddComponent<ClearLayer>();
+        layer.stars = stars;
         layer.rewardRuby = UiKit.Label(UiKit.Box("RewardRuby", panel, Centre, new Vector2(-40, 40), new Vector2(420, 180), new Vector2(0f, 0.5f)),
             "+0", 150, alignment: TextAnchor.MiddleLeft);
         layer.buttonClaim = videoButton(panel, "ButtonClaim", "CLAIM x3", new Vector2(0, 300));

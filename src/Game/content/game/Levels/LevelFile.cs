@@ -186,7 +186,11 @@ public static class PieceTypes
     public const string Bridge = "bridge";
     /// <summary>A square corner tile at the end of a segment, turning <c>turn</c> ("left" or "right").</summary>
     public const string Corner = "corner";
-    /// <summary>A wall with a hole of kind <c>hole</c> ("tall", "wide", "middle") of <c>holeWidth</c> by <c>holeHeight</c>.</summary>
+    /// <summary>
+    /// A wall with a hole of kind <c>hole</c> ("tall", "wide", "middle") of <c>holeWidth</c> by <c>holeHeight</c>, centred
+    /// at <c>x</c>; a "step" hole also opens a narrower part <c>topWidth</c> wide above it, up to <c>topHeight</c>. With
+    /// <c>points</c> (segment space) the gate slides back and forth through them at <c>speed</c>.
+    /// </summary>
     public const string Gate = "gate";
     /// <summary>A group of obstacle blocks; <c>parts</c> are [x, y, z, width, height, depth] from the piece's position, y from the block's bottom.</summary>
     public const string Block = "block";
@@ -223,6 +227,8 @@ public sealed class LevelPiece
     public string? Hole { get; set; }
     public float HoleWidth { get; set; }
     public float HoleHeight { get; set; }
+    public float TopWidth { get; set; }
+    public float TopHeight { get; set; }
     public string? Turn { get; set; }
     public float Gap { get; set; }
     public float Factor { get; set; }
@@ -236,7 +242,7 @@ public sealed class LevelPiece
     public float[][]? Points { get; set; }
     public float[][]? Parts { get; set; }
 
-    public static readonly string[] HoleKinds = ["tall", "wide", "middle"];
+    public static readonly string[] HoleKinds = ["tall", "wide", "middle", "step"];
 
     /// <summary>Bounds of a piece: its place in its segment, its sizes, and its lists of parts and points.</summary>
     public const float MaxOffset = 1000f, MaxSize = 200f;
@@ -246,7 +252,7 @@ public sealed class LevelPiece
     {
         if (Array.IndexOf(PieceTypes.All, Type) < 0) fail($"unknown piece type '{Type}'");
         foreach (var (name, v) in new[] { ("x", X), ("y", Y), ("z", Z), ("length", Length), ("width", Width), ("height", Height), ("depth", Depth),
-                     ("holeWidth", HoleWidth), ("holeHeight", HoleHeight), ("gap", Gap), ("factor", Factor), ("impulse", Impulse),
+                     ("holeWidth", HoleWidth), ("holeHeight", HoleHeight), ("topWidth", TopWidth), ("topHeight", TopHeight), ("gap", Gap), ("factor", Factor), ("impulse", Impulse),
                      ("count", Count), ("probability", Probability), ("speed", Speed), ("delay", Delay) })
             if (!float.IsFinite(v)) fail($"{name} must be a finite number");
         foreach (var (name, v, max) in new[] { ("x", X, MaxOffset), ("y", Y, MaxOffset), ("z", Z, MaxOffset), ("length", Length, MaxSize),
@@ -285,13 +291,26 @@ public sealed class LevelPiece
                 Positive("width", Width);
                 break;
             case PieceTypes.Gate:
-                if (Array.IndexOf(HoleKinds, Hole) < 0) fail($"hole must be one of tall, wide, middle, got '{Hole}'");
+                if (Array.IndexOf(HoleKinds, Hole) < 0) fail($"hole must be one of tall, wide, middle, step, got '{Hole}'");
                 Positive("holeWidth", HoleWidth);
                 Positive("holeHeight", HoleHeight);
                 Positive("width", Width);
                 Positive("height", Height);
                 if (HoleWidth >= Width) fail("the hole must be narrower than the wall");
                 if (HoleHeight >= Height) fail("the hole must be lower than the wall");
+                if (Hole == "step")
+                {
+                    Positive("topWidth", TopWidth);
+                    if (TopWidth >= HoleWidth) fail("a step hole's upper part must be narrower than its lower part");
+                    if (TopHeight <= HoleHeight || TopHeight >= Height) fail("a step hole's upper part must reach above its lower part and stay below the wall's top");
+                }
+                if (Points is not null)
+                {
+                    if (Points.Length < 2) fail("a moving gate needs at least two points");
+                    Positive("speed", Speed);
+                    foreach (var point in Points)
+                        if (point is not { Length: 3 } || !LevelFile.AllFinite(point)) fail("each point is [x, y, z] of finite numbers");
+                }
                 break;
             case PieceTypes.Block:
                 if (Parts is null || Parts.Length == 0) fail("a block needs at least one part");

@@ -170,17 +170,54 @@ public sealed class LevelTemplateBuilder
 
     private void AddGate(Transform seg, LevelPiece p)
     {
-        var gate = Child(seg, "Gate");
+        var parent = seg;
+        Movable? movable = null;
+        if (p.Points is { Length: > 1 } points)
+        {
+            // A gate on a moving obstacle: the whole gate slides through the points, its hole where it was.
+            var root = Child(seg, "MovingGate");
+            movable = root.AddComponent<Movable>();
+            movable.speed = p.Speed;
+            movable.delay = p.Delay;
+            var marks = new Transform[points.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var mark = Child(root.Transform, "Point" + i);
+                mark.Transform.LocalPosition = new Vector3(points[i][0], points[i][1], points[i][2]);
+                marks[i] = mark.Transform;
+            }
+            movable.points = marks;
+            parent = root.Transform;
+        }
+        var gate = Child(parent, "Gate");
         gate.Tag = "Gate";
-        gate.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z);
+        gate.Transform.LocalPosition = movable is null ? new Vector3(p.X, p.Y, p.Z) : movable.points[0].LocalPosition;
         gate.AddComponent<Passable>();
+        if (movable is not null) movable.moveObject = gate;
         float hw = p.HoleWidth, hh = p.HoleHeight, ww = p.Width, wh = p.Height;
+        const float frame = 0.07f;
+        if (p.Hole == "step")
+        {
+            // Two heights: a wide low part, and above it a narrower part reaching higher.
+            float tw = p.TopWidth, th = p.TopHeight;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float low = (ww - hw) / 2f, high = (ww - tw) / 2f;
+                Obstacle(gate.Transform, "Wall", new Vector3(side * (hw / 2 + low / 2), hh / 2, 0), new Vector3(low, hh, WallDepth));
+                Obstacle(gate.Transform, "Wall", new Vector3(side * (tw / 2 + high / 2), (hh + th) / 2, 0), new Vector3(high, th - hh, WallDepth));
+                Box(gate.Transform, "Frame", new Vector3(side * (hw / 2 + frame / 2), hh / 2, -0.02f), new Vector3(frame, hh, WallDepth + 0.06f), trim, solid: false);
+                Box(gate.Transform, "Frame", new Vector3(side * (tw / 2 + frame / 2), (hh + th) / 2, -0.02f), new Vector3(frame, th - hh, WallDepth + 0.06f), trim, solid: false);
+                Box(gate.Transform, "Frame", new Vector3(side * (tw / 2 + hw / 2 + frame) / 2, hh + frame / 2, -0.02f), new Vector3((hw - tw) / 2 + frame, frame, WallDepth + 0.06f), trim, solid: false);
+            }
+            Obstacle(gate.Transform, "Wall", new Vector3(0, (th + wh) / 2, 0), new Vector3(ww, wh - th, WallDepth));
+            Box(gate.Transform, "Frame", new Vector3(0, th + frame / 2, -0.02f), new Vector3(tw + frame * 2, frame, WallDepth + 0.06f), trim, solid: false);
+            return;
+        }
         float sideWidth = (ww - hw) / 2f;
         foreach (float side in new[] { -1f, 1f })
             Obstacle(gate.Transform, "Wall", new Vector3(side * (hw / 2 + sideWidth / 2), hh / 2, 0), new Vector3(sideWidth, hh, WallDepth));
         Obstacle(gate.Transform, "Wall", new Vector3(0, (hh + wh) / 2, 0), new Vector3(ww, wh - hh, WallDepth));
         // A bright frame round the hole makes its shape easy to read from afar.
-        const float frame = 0.07f;
         foreach (float side in new[] { -1f, 1f })
             Box(gate.Transform, "Frame", new Vector3(side * (hw / 2 + frame / 2), hh / 2, -0.02f), new Vector3(frame, hh, WallDepth + 0.06f), trim, solid: false);
         Box(gate.Transform, "Frame", new Vector3(0, hh + frame / 2, -0.02f), new Vector3(hw + frame * 2, frame, WallDepth + 0.06f), trim, solid: false);

@@ -78,7 +78,8 @@ public static class ShapeKit
         void Arm(Vector2 a, Vector2 bb, Vector2 c, Vector2 d)
         {
             Vector3 A = new(a.X, 0, a.Y), B = new(bb.X, 0, bb.Y), C = new(c.X, 0, c.Y), D = new(d.X, 0, d.Y);
-            b.Quad(A + up, B + up, C + up, D + up, Vector3.UnitY);
+            // Wound counter-clockwise seen from above, so the face looks up at the camera.
+            b.Quad(D + up, C + up, B + up, A + up, Vector3.UnitY);
         }
         Arm(outline[1], outline[2], outline[3], outline[0]);
         Arm(outline[3], outline[4], outline[5], outline[0]);
