@@ -190,7 +190,10 @@ public sealed class Pilot
         var centre = p + actor.Forward * (look / 2f) + new Vector3(0, 1.3f, 0);
         foreach (var c in Physics.OverlapBox(centre, new Vector3(1.8f, 1.4f, look / 2f + 0.6f), actor.Rotation, 1 << Layers.Default, hitTriggers: true))
         {
-            if (!c.GameObject.ActiveInHierarchy || !c.CompareTag("Obstacle")) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            // Walls, and the spikes along the edges (the level's own death plane below is no wall).
+            bool spikes = c.CompareTag("Death") && c.GetComponent<Level>() is null;
+            if (!c.CompareTag("Obstacle") && !spikes) continue;
             var mover = c.GetComponentInParent<Movable>();
             if (mover is not null && mover.points.Length > 1)
             {

@@ -46,7 +46,7 @@ foreach (var row in rows)
         if (frame++ % 5 != 0) return;
         var p = actor.Transform.Position;
         var s = actor.Transform.LocalScale;
-        Console.WriteLine($"  t {frame / 60f,6:0.00}  at {p.X,6:0.00} {p.Y,6:0.00} {p.Z,6:0.00}  scale {s.X:0.00} x {s.Y:0.00}  target {actor.targetScale.Y - 1:0.00}  {actor.State}");
+        Console.WriteLine($"  t {frame / 60f,6:0.00}  at {p.X,6:0.00} {p.Y,6:0.00} {p.Z,6:0.00}  scale {s.X:0.00} x {s.Y:0.00}  target {actor.targetScale.Y - 1:0.00}  {actor.State}  speed x{actor.actorModel?.AccFactor ?? 1:0.00}");
     } : null);
     Console.WriteLine(result);
     results.Add(result);

@@ -180,6 +180,8 @@ public sealed class LevelDesigner
         if (id >= 5) kinds.Add("bridge");
         if (id >= 7) kinds.Add("bounce");
         if (id >= 9) kinds.Add("mover");
+        if (id >= 8) kinds.Add("spikes");
+        if (id >= 30) kinds.Add("spikes");
         if (id >= 20) kinds.Add("gap");
         if (Plan == Layout.Bridges) { kinds.Add("bridge"); kinds.Add("gap"); }
         if (Plan == Layout.Gauntlet) { kinds.Add("block"); kinds.Add("mover"); }
@@ -192,6 +194,7 @@ public sealed class LevelDesigner
             case "bridge": Bridge(); break;
             case "bounce": Bounce(); break;
             case "mover": Mover(); break;
+            case "spikes": Spikes(); break;
         }
         if (rng.NextDouble() < 0.35 + 0.25 * d) Award();
     }
@@ -354,6 +357,19 @@ public sealed class LevelDesigner
         Ruby(rng.Next(2) == 0 ? -rail : rail, 0.1f, z + length * 0.5f);
         z += length;
         Floor(3f);
+    }
+
+    private void Spikes()
+    {
+        // Spikes along both edges: a lane only a thin body keeps to, with rubies high in it.
+        Checkpoint();
+        Floor(2.2f);
+        float length = Round(2.5f + 2f * d);
+        float lane = Round(0.8f - 0.15f * d);
+        Piece(new LevelPiece { Type = PieceTypes.Spikes, Z = z, Length = length, Gap = lane });
+        Ruby(0, HighRuby, z + length * 0.5f);
+        Floor(length);
+        Floor(2.5f);
     }
 
     private void Bridge()

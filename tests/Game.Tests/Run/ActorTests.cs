@@ -154,6 +154,20 @@ public class ActorTests
         Assert.Equal(1, stage.ActorModel.cleanPasses);
     }
 
+    [Theory]
+    [InlineData(0.6f, false)]
+    [InlineData(-0.8f, true)]
+    public void Spikes_along_the_edges_let_a_thin_body_through_and_kill_a_wide_one(float stretch, bool dies)
+    {
+        using var stage = new RunStage(file: TestLevels.Straight(30, new LevelPiece { Type = PieceTypes.Spikes, Z = Ahead + 2, Length = 3, Gap = 0.7f }));
+        stage.ReachLevel();
+        stage.Start();
+        stage.Shape(stretch);
+        stage.Run(3.5f);
+        Assert.Equal(dies, stage.Actor.State == ActorState.Death);
+        if (!dies) Assert.True(stage.Actor.Transform.Position.Z > Ahead + 5);
+    }
+
     [Fact]
     public void An_obstacle_met_while_bouncing_is_broken_off_and_resets_the_combo_without_a_second_bounce()
     {

@@ -80,18 +80,23 @@ public sealed class RunWindowTests
     }
 
     [SkippableFact]
-    public void Bonus_time_turns_the_obstacles_green()
+    public void Bonus_time_turns_the_obstacles_the_levels_bonus_colour()
     {
-        // Row 12 asks for a combo of two gates; a few seconds in, the bonus time is on.
-        var path = shoot("run-bonus-time.png", 12, 60 + 445);
+        // Row 12 asks for a combo of two gates, late in the run: a second after the second, the bonus time is on.
+        var path = shoot("run-bonus-time.png", 12, 60 + 1130);
+        var bonus = Color.FromHex(Squish.LevelTool.LevelDesigner.Design(12, External.Data.Level["12"].Combo).Theme.Bonus);
         using var image = SkiaSharp.SKBitmap.Decode(path);
-        int green = 0;
+        int matching = 0;
         for (int y = 0; y < image.Height; y += 8)
             for (int x = 0; x < image.Width; x += 8)
             {
+                // The bonus colour as lit: the same hue, brighter or darker.
                 var c = image.GetPixel(x, y);
-                if (c.Green > 150 && c.Red < 120 && c.Blue < 120) green++;
+                float r = c.Red / 255f, g = c.Green / 255f, b = c.Blue / 255f;
+                float k = (r * bonus.R + g * bonus.G + b * bonus.B) / (bonus.R * bonus.R + bonus.G * bonus.G + bonus.B * bonus.B);
+                float off = MathF.Abs(r - k * bonus.R) + MathF.Abs(g - k * bonus.G) + MathF.Abs(b - k * bonus.B);
+                if (k is > 0.5f and < 2.5f && off < 0.12f) matching++;
             }
-        Assert.True(green > 40, $"only {green} green samples");
+        Assert.True(matching > 40, $"only {matching} samples of the bonus colour {bonus}");
     }
 }

@@ -209,8 +209,13 @@ public static class PieceTypes
     /// <summary>A pad that throws the actor up by <c>impulse</c>.</summary>
     public const string Bounce = "bounce";
     public const string Finish = "finish";
+    /// <summary>
+    /// Spikes along both edges from z over <c>length</c>, leaving a safe lane <c>gap</c> wide in the middle: a body
+    /// wider than the lane touches them and dies, so only a thin one passes.
+    /// </summary>
+    public const string Spikes = "spikes";
 
-    public static readonly string[] All = [Floor, Rails, Bridge, Corner, Gate, Block, Mover, Ruby, Award, Checkpoint, Speed, Bounce, Finish];
+    public static readonly string[] All = [Floor, Rails, Bridge, Corner, Gate, Block, Mover, Ruby, Award, Checkpoint, Speed, Bounce, Finish, Spikes];
 }
 
 /// <summary>One piece of a segment; which fields count depends on <see cref="Type"/> (see <see cref="PieceTypes"/>).</summary>
@@ -281,6 +286,11 @@ public sealed class LevelPiece
                 Positive("width", Width);
                 Positive("gap", Gap);
                 if (Gap >= Width) fail("the gap must be narrower than the rails' width");
+                break;
+            case PieceTypes.Spikes:
+                Positive("length", Length);
+                Positive("gap", Gap);
+                if (Gap >= LevelFile.TrackWidth) fail("the safe lane must be narrower than the track");
                 break;
             case PieceTypes.Bridge:
                 Positive("width", Width);

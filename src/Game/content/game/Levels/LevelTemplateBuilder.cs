@@ -19,7 +19,7 @@ public sealed class LevelTemplateBuilder
     private static Mesh? gem, puzzle, coin, chevron, post;
 
     private readonly LevelFile file;
-    private readonly Material track, trim, ruby, gold, pad, padStripe, speed, flag, white, black, dollar;
+    private readonly Material track, trim, ruby, gold, pad, padStripe, speed, spike, flag, white, black, dollar;
     private readonly Material[] chips;
 
     private LevelTemplateBuilder(LevelFile file)
@@ -33,6 +33,7 @@ public sealed class LevelTemplateBuilder
         pad = Mat("Pad", Color.FromHex("#FF8A3D"), 0.6f);
         padStripe = Mat("PadStripe", Color.FromHex("#FFE066"), 0.6f);
         speed = new Material(Shader.Find(Shader.UnlitName)) { Name = "Speed", Color = Color.FromHex("#36E0FF") };
+        spike = Mat("Spike", Color.FromHex("#E8234A"), 0.8f);
         flag = Mat("Flag", Color.FromHex("#3DDC84"), 0.5f);
         white = Mat("White", Color.FromHex("#FAFAFA"), 0.3f);
         black = Mat("Black", Color.FromHex("#22252B"), 0.3f);
@@ -98,6 +99,7 @@ public sealed class LevelTemplateBuilder
             case PieceTypes.Checkpoint: AddCheckpoint(seg, p); break;
             case PieceTypes.Speed: AddSpeed(seg, p); break;
             case PieceTypes.Bounce: AddBounce(seg, p); break;
+            case PieceTypes.Spikes: AddSpikes(seg, p); break;
             case PieceTypes.Finish: AddFinish(seg, p); break;
         }
     }
@@ -325,6 +327,30 @@ public sealed class LevelTemplateBuilder
             Render(arrow, chevron ??= ShapeKit.Chevron(1.2f, 0.5f, 0.02f), speed);
         }
     }
+
+    private void AddSpikes(Transform seg, LevelPiece p)
+    {
+        // Low red cones along both edges; touching them is a fall, as the death plane below the level is.
+        var go = Child(seg, "Spikes");
+        go.Transform.LocalPosition = new Vector3(0, p.Y, p.Z);
+        float edge = LevelFile.TrackWidth / 2f, lane = p.Gap / 2f, band = edge - lane;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var strip = Child(go.Transform, "SpikeStrip");
+            strip.Tag = global::Level.DeathTag;
+            Trigger(strip, new Vector3(side * (lane + band / 2f), 0.3f, p.Length / 2f), new Vector3(band, 0.6f, p.Length));
+            int across = Math.Max(1, (int)MathF.Round(band / 0.3f));
+            for (float z = 0.15f; z < p.Length; z += 0.3f)
+                for (int i = 0; i < across; i++)
+                {
+                    var cone = Child(strip.Transform, "Spike");
+                    cone.Transform.LocalPosition = new Vector3(side * (lane + band * (i + 0.5f) / across), 0, z);
+                    Render(cone, spikeMesh ??= ShapeKit.Cone(0.12f, 0f, 0.35f, 8), spike);
+                }
+        }
+    }
+
+    private static Mesh? spikeMesh;
 
     private void AddBounce(Transform seg, LevelPiece p)
     {
