@@ -17,12 +17,15 @@ public enum PlayStyle
 }
 
 /// <summary>How one level went.</summary>
-public sealed record RunResult(int Row, int LevelNumber, bool Cleared, bool Died, float Seconds, int Gates, bool BonusReached, int Rubies, string Note)
+public sealed record RunResult(int Row, int LevelNumber, bool Cleared, bool Died, float Seconds, int Gates, bool BonusReached, int Rubies, string Note, float? BonusAt = null)
 {
-    public override string ToString() =>
-        $"{Row,5} {Seconds,8:0.0} {Gates,6} {(BonusReached ? "yes" : "no"),6} {Rubies,7}  {(Cleared ? "cleared" : Died ? "died" : "stuck")}{(Note.Length > 0 ? " (" + Note + ")" : "")}";
+    /// <summary>The share of the run played in bonus time.</summary>
+    public float BonusShare => BonusAt is { } at && Seconds > 0 ? (Seconds - at) / Seconds : 0f;
 
-    public const string Header = "level  seconds  gates  bonus  rubies  result";
+    public override string ToString() =>
+        $"{Row,5} {Seconds,8:0.0} {Gates,6} {(BonusReached ? "yes" : "no"),6} {(BonusAt is null ? "-" : $"{BonusShare:P0}"),6} {Rubies,7}  {(Cleared ? "cleared" : Died ? "died" : "stuck")}{(Note.Length > 0 ? " (" + Note + ")" : "")}";
+
+    public const string Header = "level  seconds  gates  bonus  in it  rubies  result";
 }
 
 /// <summary>
@@ -111,7 +114,11 @@ public sealed class LevelSession : IDisposable
     {
         Host.Step(Dt);
         Elapsed += Dt;
+        if (BonusAt is null && SceneContext.Current?.GetModel<ActorModel>() is { bonusTime: true }) BonusAt = Elapsed;
     }
+
+    /// <summary>Seconds into the run when bonus time began, or null.</summary>
+    public float? BonusAt { get; private set; }
 
     public RunResult Result(string? failure = null)
     {
@@ -122,7 +129,7 @@ public sealed class LevelSession : IDisposable
         var p = Actor?.Transform.Position ?? Vector3.Zero;
         if (failure is null && Running) note = $"still running at z {p.Z:0.0}";
         if (failure is null && Died) note = $"fell at {p.X:0.0}, {p.Z:0.0}";
-        return new RunResult(Row, LevelNumber, Completed, Died, Elapsed, actorModel?.passTime ?? 0, actorModel?.bonusTime ?? false, levelModel?.Ruby ?? 0, note);
+        return new RunResult(Row, LevelNumber, Completed, Died, Elapsed, actorModel?.passTime ?? 0, actorModel?.bonusTime ?? false, levelModel?.Ruby ?? 0, note, BonusAt);
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ public static class Summary
     {
         int n = results.Count;
         return $"{label}: {n} level(s), cleared {results.Count(r => r.Cleared)}, fell {results.Count(r => r.Died)}, " +
-               $"bonus time {results.Count(r => r.BonusReached)}, rubies {results.Sum(r => r.Rubies)}";
+               $"bonus time {results.Count(r => r.BonusReached)}, rubies {results.Sum(r => r.Rubies)}" +
+               (results.Any(r => r.BonusAt is not null) ? $", share of the run in bonus time {results.Where(r => r.BonusAt is not null).Average(r => r.BonusShare):P0} on average, {results.Where(r => r.BonusAt is not null).Max(r => r.BonusShare):P0} at most" : "");
     }
 }

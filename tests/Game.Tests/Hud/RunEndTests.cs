@@ -263,4 +263,16 @@ public class RunEndTests(RewardServerFixture server) : IClassFixture<RewardServe
         stage.Model.Ruby = 3;
         Assert.Equal("5", hud.textRuby.Value);
     }
+
+    [Fact]
+    public void The_level_label_is_blank_until_it_can_show_the_number()
+    {
+        using var stage = HudStage.Live(server, videos: false, level: 23);
+        SceneLoader.Load(GameHud.GAME_SCENE);
+        // The first frame is drawn before the label learns the level: it must not read "LEVEL" alone.
+        Assert.Equal("", stage.Parts.Hud.textLevel!.Value);
+        stage.Step();
+        stage.Step();
+        Assert.Equal("LEVEL 23", stage.Parts.Hud.textLevel.Value);
+    }
 }
