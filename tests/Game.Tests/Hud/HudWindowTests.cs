@@ -281,7 +281,8 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
     [SkippableFact]
     public void The_pause_popup_stops_the_run()
     {
-        var shot = shoot("hud-pause-540x960.png", 4.5f, 540, 960, level: 4,
+        // Level 2 has no gap to fall through while the run goes on untouched.
+        var shot = shoot("hud-pause-540x960.png", 4.5f, 540, 960, level: 2,
             (0.5f, start),
             (3f, () => Hud.buttonPause!.Press()));
         assertPanel(shot, "pause");
