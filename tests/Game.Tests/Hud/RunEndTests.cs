@@ -275,4 +275,19 @@ public class RunEndTests(RewardServerFixture server) : IClassFixture<RewardServe
         stage.Step();
         Assert.Equal("LEVEL 23", stage.Parts.Hud.textLevel.Value);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_asks_for_a_video_as_it_opens_so_one_is_ready_before_the_player_asks(bool menu)
+    {
+        using var stage = HudStage.Live(server, videos: true, level: 4);
+        stage.EnterGame();
+        if (menu) new GameObject("MainMenu").AddComponent<MainMenuLayer>();
+        stage.Step();
+        stage.Run(1.7f);
+        stage.Settle();
+        // The first ask of the player's own: answered yes only when the menu had started a load.
+        Assert.Equal(menu, GoogleMobileAdsService.Instance.IsVideoLoaded());
+    }
 }
