@@ -307,6 +307,43 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     }
 
     [Fact]
+    public void The_form_is_filled_and_sent_with_the_keyboard_alone_tab_going_from_field_to_field()
+    {
+        using var stage = RewardCenterStage.Live(server);
+        stage.Credit("cash", 60);
+        var popup = stage.Redeem.Cash;
+        popup.GameObject.SetActive(true);
+        stage.Pump(() => popup.productId != 0);
+        stage.Click(popup.redeem!);
+        stage.Pump(() => RewardCenterStage.Shown(form(stage)) && form(stage).countryId >= 0);
+        var info = form(stage);
+
+        void tab()
+        {
+            stage.Host.Input.TapKey(KeyCode.Tab);
+            stage.Settle();
+        }
+        // Tab on through the form's widgets until the mail field has the typing.
+        for (int i = 0; i < 6 && !info.email!.IsFocused; i++) tab();
+        Assert.True(info.email!.IsFocused);
+        stage.Host.Input.Type("sam.jelly@example.com");
+        for (var i = 0; i < 24; i++) stage.Settle();
+        tab();
+        Assert.False(info.email.IsFocused);
+        Assert.True(info.phone!.IsFocused);
+        stage.Host.Input.Type("+49 170 1234567");
+        for (var i = 0; i < 18; i++) stage.Settle();
+        Assert.Equal(("sam.jelly@example.com", "+49 170 1234567"), (info.email.Value, info.phone.Value));
+        // On to the redeem button, and Enter presses it.
+        for (int i = 0; i < 6 && info.GetComponent<Dialog>()!.Focused != info.buttonRedeem; i++) tab();
+        Assert.Same(info.buttonRedeem, info.GetComponent<Dialog>()!.Focused);
+        stage.Host.Input.TapKey(KeyCode.Return);
+        stage.Pump(() => stage.Toasts.Count > 0);
+        Assert.Equal([RedeemInfoLayer.SUCCESS], stage.Toasts);
+        Assert.Equal("10", stage.Balance("cash"));
+    }
+
+    [Fact]
     public void A_withdraw_the_server_refuses_shows_its_message_and_keeps_the_form_with_its_input()
     {
         using var stage = RewardCenterStage.Live(server);
