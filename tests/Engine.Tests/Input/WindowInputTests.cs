@@ -120,6 +120,70 @@ public class WindowInputTests
         Assert.Equal(expected, recorder!.Events);
     }
 
+    [SkippableFact]
+    public void Tab_in_the_real_window_puts_a_yellow_ring_round_the_focused_button_and_enter_presses_it()
+    {
+        using var display = PrivateDisplay.Open();
+        string title = $"focus-test-{Guid.NewGuid():N}"[..24];
+        Dialog? dialog = null;
+        Button? second = null;
+        int presses = 0;
+        var boot = new GameBoot
+        {
+            FirstScene = "dialog",
+            Register = () => SceneLoader.Register("dialog", _ =>
+            {
+                var canvas = UIFactory.CreateCanvas();
+                var root = UIFactory.Create("popup", canvas.RectTransform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 900));
+                root.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.3f);
+                Button Make(string name, float y)
+                {
+                    var rt = UIFactory.Create(name, root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(400, 160));
+                    rt.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.7f, 0.4f);
+                    return rt.GameObject.AddComponent<Button>();
+                }
+                Make("first", 200);
+                second = Make("second", -200);
+                second.OnClick.AddListener(() => Interlocked.Increment(ref presses));
+                dialog = root.GameObject.AddComponent<Dialog>();
+            }),
+        };
+        bool done = false;
+        Exception? failure = null;
+        var driver = new Thread(() =>
+        {
+            try
+            {
+                WaitFor(() => dialog is not null, "the popup");
+                var window = display.Xdotool($"search --sync --name {title}").Split('\n')[0];
+                display.Xdotool($"windowfocus --sync {window}");
+                display.Xdotool("key --delay 0 Tab");
+                display.Xdotool("key --delay 0 Tab");
+                WaitFor(() => ReferenceEquals(dialog!.Focused, second), "the focus on the second button");
+                display.Xdotool("key --delay 0 Return");
+                WaitFor(() => Volatile.Read(ref presses) == 1, "Enter to press it");
+            }
+            catch (Exception ex) { failure = ex; }
+            finally { Volatile.Write(ref done, true); }
+        }) { IsBackground = true };
+        driver.Start();
+        string path = Display.ScreenshotPath("focus-ring.png");
+        int exit = WindowHost.Run(boot, new WindowOptions
+        {
+            Title = title, Frames = 3, MaxFrames = 60 * 90, ReadyWhen = () => Volatile.Read(ref done), ScreenshotPath = path,
+        });
+        driver.Join();
+        if (failure is not null) throw new Xunit.Sdk.XunitException(failure.Message);
+        Assert.Equal(0, exit);
+        using var image = SkiaSharp.SKBitmap.Decode(path);
+        var s = Canvas.ComputeScale(new Vector2(540, 960), new Vector2(1080, 1920), 0.5f);
+        // Just outside the second button's left edge (y -200 in the canvas): the ring's yellow; the first button has none.
+        var ring = image.GetPixel((int)(270 - 206 * s), (int)(480 + 200 * s));
+        var none = image.GetPixel((int)(270 - 206 * s), (int)(480 - 200 * s));
+        Assert.True(ring.Red > 200 && ring.Green > 170 && ring.Blue < 120, $"ring {ring}");
+        Assert.True(none.Red < 120 && none.Blue > 50, $"beside the first button {none}");
+    }
+
     static void WaitFor(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
