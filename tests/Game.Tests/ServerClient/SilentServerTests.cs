@@ -104,6 +104,19 @@ public sealed class SilentServerTests
         stage.Click(spin.buttonClose!);
         Assert.False(spin.GameObject.ActiveSelf);
 
+        // An unlock in the shop gives up on the balance, buys nothing, and the shop closes as ever.
+        var shop = RewardGameStage.Menu.shopLayer!.GetComponent<ShopLayer>()!;
+        stage.Click(RewardGameStage.Menu.buttonCustomize!);
+        Assert.True(shop.GameObject.ActiveSelf);
+        shop.diamonds = ShopLayer.UNLOCK_PRICE;
+        stage.Pump(() => shop.buttonUnlock!.Interactable);
+        var timedOut = stage.Log.Lines.Count(l => l.Text.Contains("timed out", StringComparison.Ordinal));
+        stage.Click(shop.buttonUnlock!);
+        stage.Pump(() => stage.Log.Lines.Count(l => l.Text.Contains("timed out", StringComparison.Ordinal)) > timedOut);
+        stage.Click(shop.buttonClose!);
+        Assert.False(shop.GameObject.ActiveSelf);
+        Assert.Equal(["1001"], ItemService.Instance.OwnActor());
+
         // After the finish the hand-over gives up on the pieces and the cash, and the clear popup opens.
         var hud = EngineObject.FindObjectOfType<GameHud>()!;
         var model = hud.levelModel!;
