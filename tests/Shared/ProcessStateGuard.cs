@@ -41,6 +41,16 @@ public sealed class GuardedTestFramework : XunitTestFramework
         IMessageSink execution, ITestFrameworkExecutionOptions options)
         : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
     {
+        protected override async Task AfterTestAssemblyStartingAsync()
+        {
+            await base.AfterTestAssemblyStartingAsync();
+            if (ShuffledOrder.Seed is { } seed)
+            {
+                TestCollectionOrderer = new ShuffledOrder(seed);
+                TestCaseOrderer = new ShuffledOrder(seed);
+            }
+        }
+
         protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection,
             IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
         {
@@ -78,5 +88,34 @@ public sealed class GuardedTestFramework : XunitTestFramework
         }
 
         public void Dispose() => inner.Dispose();
+    }
+}
+
+/// <summary>
+/// With SQUISH_TEST_SHUFFLE set to a number, the test classes and the tests within each run in an order drawn from
+/// that seed rather than in xunit's fixed one: a test that depends on another's work shows up under some seed.
+/// </summary>
+public sealed class ShuffledOrder(int seed) : ITestCollectionOrderer, ITestCaseOrderer
+{
+    public const string Variable = "SQUISH_TEST_SHUFFLE";
+
+    public static int? Seed => int.TryParse(Environment.GetEnvironmentVariable(Variable), out var seed) ? seed : null;
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        Shuffle(testCollections.OrderBy(c => c.DisplayName, StringComparer.Ordinal));
+
+    public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
+        Shuffle(testCases.OrderBy(c => c.UniqueID, StringComparer.Ordinal));
+
+    private List<T> Shuffle<T>(IEnumerable<T> items)
+    {
+        var list = items.ToList();
+        var random = new Random(seed);
+        for (var i = list.Count - 1; i > 0; i--)
+        {
+            var j = random.Next(i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+        return list;
     }
 }
