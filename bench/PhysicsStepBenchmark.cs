@@ -35,77 +35,95 @@ public sealed class PhysicsStepBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        var ours = new List<double>();
-        var raw = new List<double>();
-        long ourBytes = 0, rawBytes = 0;
-        int ourEntries = 0, rawEntries = 0;
-        // Interleaved rounds, so both see the same machine load.
-        for (int round = 0; round < Rounds; round++)
+        using var ours = new OurWorld();
+        var raw = new RawWorld();
+        var ourSamples = new List<double>(Steps * Rounds);
+        var rawSamples = new List<double>(Steps * Rounds);
+        // Step by step in turn, the order switching every step, so both see the same machine load.
+        for (int i = 0; i < Steps * Rounds; i++)
         {
-            ours.AddRange(Ours(out var bytes, out ourEntries));
-            ourBytes += bytes;
-            raw.AddRange(Raw(out var rawAllocated, out rawEntries));
-            rawBytes += rawAllocated;
+            int step = i % Steps;
+            if (i % 2 == 0)
+            {
+                ourSamples.Add(ours.Step(step));
+                rawSamples.Add(raw.Step(step));
+            }
+            else
+            {
+                rawSamples.Add(raw.Step(step));
+                ourSamples.Add(ours.Step(step));
+            }
         }
-        var o = Stats.Of(ours);
-        var r = Stats.Of(raw);
-        Console.WriteLine($"trigger entries per round: ours={ourEntries} raw={rawEntries}");
-        Console.WriteLine($"ours us/step median={o.Median:F1} p99={o.P99:F1} max={o.Max:F1} bytes/step={(double)ourBytes / ours.Count:F1}");
-        Console.WriteLine($"raw  us/step median={r.Median:F1} p99={r.P99:F1} max={r.Max:F1} bytes/step={(double)rawBytes / raw.Count:F1}");
+        raw.Dispose();
+        var o = Stats.Of(ourSamples);
+        var r = Stats.Of(rawSamples);
+        Console.WriteLine($"steps={ourSamples.Count} trigger entries: ours={ours.Entries} raw={raw.Entries}");
+        Console.WriteLine($"ours us/step median={o.Median:F1} p99={o.P99:F1} max={o.Max:F1} bytes/step={(double)ours.Bytes / ourSamples.Count:F1}");
+        Console.WriteLine($"raw  us/step median={r.Median:F1} p99={r.P99:F1} max={r.Max:F1} bytes/step={(double)raw.Bytes / rawSamples.Count:F1}");
         Console.WriteLine($"ratio median={o.Median / r.Median:F2}x p99={o.P99 / r.P99:F2}x (goal <= 1.2x)");
     }
 
-    private static double[] Ours(out long allocated, out int entries)
+    /// <summary>The world through the engine: game objects with box colliders and rigid bodies.</summary>
+    private sealed class OurWorld : IDisposable
     {
-        using var host = new HeadlessHost();
-        for (int z = 0; z < 200; z++)
-        for (int x = -1; x <= 1; x++)
+        private readonly HeadlessHost host = new();
+        private readonly GameObject runner;
+        private readonly Counter counter;
+        private readonly List<Rigidbody> chips = new();
+        private readonly PhysicsSystem physics;
+        private readonly Stopwatch sw = new();
+
+        public long Bytes;
+        public int Entries => counter.Entries;
+
+        public OurWorld()
         {
-            var tile = new GameObject($"tile{x}:{z}");
-            tile.Transform.Position = new Vector3(x, -0.1f, z);
-            tile.Transform.LocalScale = new Vector3(1, 0.2f, 1);
-            tile.AddComponent<BoxCollider>();
-        }
-        for (int i = 0; i < 50; i++)
-        {
-            var gate = new GameObject("gate" + i);
-            gate.Transform.Position = new Vector3(0, 0.5f, 4 + i * 4);
-            gate.Transform.LocalScale = new Vector3(3, 1, 0.1f);
-            gate.AddComponent<BoxCollider>().IsTrigger = true;
-        }
-        var runner = new GameObject("runner");
-        runner.Transform.Position = new Vector3(0, 0.5f, 0);
-        runner.AddComponent<BoxCollider>();
-        var rb = runner.AddComponent<Rigidbody>();
-        rb.FreezeRotation = true;
-        var counter = runner.AddComponent<Counter>();
-        var chips = new List<Rigidbody>();
-        for (int i = 0; i < 20; i++)
-        {
-            var chip = new GameObject("chip" + i);
-            chip.Transform.Position = new Vector3(-1 + (i % 3), 1 + i * 0.3f, 2 + i * 5);
-            chip.Transform.LocalScale = new Vector3(0.3f);
-            chip.AddComponent<BoxCollider>();
-            chips.Add(chip.AddComponent<Rigidbody>());
+            for (int z = 0; z < 200; z++)
+            for (int x = -1; x <= 1; x++)
+            {
+                var tile = new GameObject($"tile{x}:{z}");
+                tile.Transform.Position = new Vector3(x, -0.1f, z);
+                tile.Transform.LocalScale = new Vector3(1, 0.2f, 1);
+                tile.AddComponent<BoxCollider>();
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var gate = new GameObject("gate" + i);
+                gate.Transform.Position = new Vector3(0, 0.5f, 4 + i * 4);
+                gate.Transform.LocalScale = new Vector3(3, 1, 0.1f);
+                gate.AddComponent<BoxCollider>().IsTrigger = true;
+            }
+            runner = new GameObject("runner");
+            runner.Transform.Position = new Vector3(0, 0.5f, 0);
+            runner.AddComponent<BoxCollider>();
+            runner.AddComponent<Rigidbody>().FreezeRotation = true;
+            counter = runner.AddComponent<Counter>();
+            for (int i = 0; i < 20; i++)
+            {
+                var chip = new GameObject("chip" + i);
+                chip.Transform.Position = new Vector3(-1 + (i % 3), 1 + i * 0.3f, 2 + i * 5);
+                chip.Transform.LocalScale = new Vector3(0.3f);
+                chip.AddComponent<BoxCollider>();
+                chips.Add(chip.AddComponent<Rigidbody>());
+            }
+            physics = PhysicsSystem.Current;
+            host.RunFrames(50, Dt); // settle
         }
 
-        var physics = PhysicsSystem.Current;
-        host.RunFrames(50, Dt); // settle
-        var samples = new double[Steps];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Steps; i++)
+        public double Step(int i)
         {
             var p = runner.Transform.Position;
             runner.Transform.Position = new Vector3(p.X, p.Y, RunnerZ(i));
             if (i % 100 == 0) chips[i / 100 % chips.Count].AddForce(new Vector3(0, 3, 1), ForceMode.Impulse);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             physics.FixedStep(Dt);
-            samples[i] = sw.Elapsed.TotalMicroseconds;
+            double us = sw.Elapsed.TotalMicroseconds;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return us;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        entries = counter.Entries;
-        return samples;
+
+        public void Dispose() => host.Dispose();
     }
 
     /// <summary>Trigger volumes make no contacts, as in the engine.</summary>
@@ -115,63 +133,71 @@ public sealed class PhysicsStepBenchmark : IBenchmark
             !(a is RigidBodyShape sa && triggers.Contains(sa)) && !(b is RigidBodyShape sb && triggers.Contains(sb));
     }
 
-    private static double[] Raw(out long allocated, out int entries)
+    /// <summary>The same world in Jitter2 directly, with each moving body's trigger overlaps found by hand after every step.</summary>
+    private sealed class RawWorld
     {
-        var triggers = new HashSet<RigidBodyShape>(ReferenceEqualityComparer.Instance);
-        var world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = new TriggerFilter(triggers) };
-        RigidBody Still(JVector position, RigidBodyShape shape)
+        private readonly HashSet<RigidBodyShape> triggers = new(ReferenceEqualityComparer.Instance);
+        private readonly World world;
+        private readonly RigidBody runner;
+        private readonly List<RigidBody> chips = new();
+        private readonly List<RigidBody> moving;
+        private readonly HashSet<IDynamicTreeProxy>[] inside;
+        private HashSet<IDynamicTreeProxy> now = new(ReferenceEqualityComparer.Instance);
+        private readonly List<IDynamicTreeProxy> found = new(16);
+        private readonly Stopwatch sw = new();
+
+        public long Bytes;
+        public int Entries;
+
+        public RawWorld()
+        {
+            world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = new TriggerFilter(triggers) };
+            for (int z = 0; z < 200; z++)
+            for (int x = -1; x <= 1; x++)
+                Still(new JVector(x, -0.1f, z), new BoxShape(1, 0.2f, 1));
+            for (int i = 0; i < 50; i++)
+            {
+                var shape = new BoxShape(3, 1, 0.1f);
+                triggers.Add(shape);
+                Still(new JVector(0, 0.5f, 4 + i * 4), shape);
+            }
+            runner = world.CreateRigidBody();
+            runner.AddShape(new BoxShape(1));
+            runner.Position = new JVector(0, 0.5f, 0);
+            runner.AllowedMotion = Rigidbody.ToMotionAxes(RigidbodyConstraints.FreezeRotation);
+            runner.SetMassInertia(1f);
+            for (int i = 0; i < 20; i++)
+            {
+                var chip = world.CreateRigidBody();
+                chip.AddShape(new BoxShape(0.3f));
+                chip.Position = new JVector(-1 + (i % 3), 1 + i * 0.3f, 2 + i * 5);
+                chip.SetMassInertia(1f); // the engine's default mass
+                chips.Add(chip);
+            }
+            moving = new List<RigidBody>(chips) { runner };
+            inside = moving.Select(_ => new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance)).ToArray();
+            for (int i = 0; i < 50; i++) world.Step(Dt, multiThread: false);
+        }
+
+        private void Still(JVector position, RigidBodyShape shape)
         {
             var body = world.CreateRigidBody();
             body.AddShape(shape);
             body.Position = position;
             body.MotionType = MotionType.Static;
-            return body;
         }
-        for (int z = 0; z < 200; z++)
-        for (int x = -1; x <= 1; x++)
-            Still(new JVector(x, -0.1f, z), new BoxShape(1, 0.2f, 1));
-        for (int i = 0; i < 50; i++)
-        {
-            var shape = new BoxShape(3, 1, 0.1f);
-            triggers.Add(shape);
-            Still(new JVector(0, 0.5f, 4 + i * 4), shape);
-        }
-        var runner = world.CreateRigidBody();
-        var runnerShape = new BoxShape(1);
-        runner.AddShape(runnerShape);
-        runner.Position = new JVector(0, 0.5f, 0);
-        runner.AllowedMotion = Rigidbody.ToMotionAxes(RigidbodyConstraints.FreezeRotation);
-        runner.SetMassInertia(1f);
-        var chips = new List<RigidBody>();
-        for (int i = 0; i < 20; i++)
-        {
-            var chip = world.CreateRigidBody();
-            chip.AddShape(new BoxShape(0.3f));
-            chip.Position = new JVector(-1 + (i % 3), 1 + i * 0.3f, 2 + i * 5);
-            chip.SetMassInertia(1f); // the engine's default mass
-            chips.Add(chip);
-        }
-        for (int i = 0; i < 50; i++) world.Step(Dt, multiThread: false);
 
-        var moving = new List<RigidBody>(chips) { runner };
-        var inside = moving.Select(_ => new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance)).ToArray();
-        var now = new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance);
-        var found = new List<IDynamicTreeProxy>(16);
-        entries = 0;
-        var samples = new double[Steps];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Steps; i++)
+        public double Step(int i)
         {
             var p = runner.Position;
             runner.Position = new JVector(p.X, p.Y, RunnerZ(i));
             if (i % 100 == 0) chips[i / 100 % chips.Count].ApplyImpulse(new JVector(0, 3, 1), true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(Dt, multiThread: false);
             for (int b = 0; b < moving.Count; b++)
             {
-                var shape = moving[b].Shapes[0];
-                var box = shape.WorldBoundingBox;
+                var box = moving[b].Shapes[0].WorldBoundingBox;
                 found.Clear();
                 now.Clear();
                 world.DynamicTree.Query(found, box);
@@ -180,15 +206,16 @@ public sealed class PhysicsStepBenchmark : IBenchmark
                     if (proxy is not RigidBodyShape s || !triggers.Contains(s)) continue;
                     if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
                     now.Add(proxy);
-                    if (!inside[b].Contains(proxy) && ReferenceEquals(moving[b], runner)) entries++;
+                    if (!inside[b].Contains(proxy) && ReferenceEquals(moving[b], runner)) Entries++;
                 }
                 (inside[b], now) = (now, inside[b]);
             }
-            samples[i] = sw.Elapsed.TotalMicroseconds;
+            double us = sw.Elapsed.TotalMicroseconds;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return us;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        world.Dispose();
-        return samples;
+
+        public void Dispose() => world.Dispose();
     }
 }
 

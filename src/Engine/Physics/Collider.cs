@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using System.Numerics;
 
 namespace Squish.Engine;
@@ -14,7 +15,7 @@ public abstract class Collider : Behaviour
     // Physics bookkeeping, owned by the physics system.
     internal PhysicsSystem? System;
     internal BodyHandle? Handle;
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     internal int SyncedVersion = -1;
     internal bool ShapeDirty = true;
     internal Vector3 LocalOffset;

@@ -21,21 +21,40 @@ internal static class JitterConvert
     public static Quaternion ToNumerics(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
+/// <summary>The physics shape of one collider, carrying the collider back so filters and queries can reach it.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+
+    /// <summary>Places the box: full size in world units, rotation and offset relative to the body.</summary>
+    void Set(Vector3 size, Quaternion localRotation, Vector3 localOffset);
+}
+
 /// <summary>
-/// The physics shape of one collider: a unit box stretched to the collider's world size, turned and offset
-/// within its body. Carries the collider back so filters and queries can reach it.
+/// The shape of a collider that moves with a rigid body: a unit box stretched to the collider's world size, turned
+/// and offset within its body.
 /// </summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public ColliderShape(Collider collider) : base(new BoxShape(1f), JVector.Zero, JMatrix.Identity) => Collider = collider;
 
     public Collider Collider { get; }
 
-    /// <summary>Places the box: full size in world units, rotation and offset relative to the body.</summary>
     public void Set(Vector3 size, Quaternion localRotation, Vector3 localOffset)
     {
         var linear = JMatrix.CreateFromQuaternion(localRotation.ToJ()) * JMatrix.CreateScale(size.X, size.Y, size.Z);
         Transformation = linear;
         Translation = localOffset.ToJ();
     }
+}
+
+/// <summary>
+/// The shape of a collider that stands still: a plain box, since its own still body sits at the box's centre and
+/// turns with it. Contacts with it skip the stretching a moving collider's shape needs.
+/// </summary>
+internal sealed class StillColliderShape(Collider collider) : BoxShape(1f), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+
+    public void Set(Vector3 size, Quaternion localRotation, Vector3 localOffset) => Size = size.ToJ();
 }

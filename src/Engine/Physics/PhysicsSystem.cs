@@ -75,7 +75,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     /// <summary>The pairs the broad phase finds: solid colliders on layers that collide make contacts, nothing else.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         var ca = a.Collider;
         var cb = b.Collider;
         if (ca.IsTrigger || cb.IsTrigger) return false;
@@ -173,7 +173,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             handle = new BodyHandle(body, null);
             body.Tag = handle;
         }
-        c.Shape ??= new ColliderShape(c);
+        // A still collider's body is the box itself; one on a rigid body is a box placed within that body.
+        c.Shape = owner is null ? c.Shape as StillColliderShape ?? new StillColliderShape(c) : c.Shape as ColliderShape ?? new ColliderShape(c);
         c.Handle = handle;
         c.Transform.AddCollider(c);
         handle.Colliders.Add(c);
@@ -222,7 +223,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.HalfExtents = half;
             c.LocalOffset = offset;
             c.LocalRotation = localRotation;
-            c.Shape!.Set(size, localRotation, offset);
+            ((IColliderShape)c.Shape!).Set(size, localRotation, offset);
             if (handle.Owner is not null) handle.UpdateMass();
             // Re-setting the position refreshes the body's place in the broad phase and drops stale contacts.
             body.Position = body.Position;
@@ -310,7 +311,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     // ---- queries ----
 
     private bool AcceptForQuery(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && (queryMask & (1 << s.Collider.GameObject.Layer)) != 0 && (queryTriggers || !s.Collider.IsTrigger);
+        proxy is IColliderShape s && (queryMask & (1 << s.Collider.GameObject.Layer)) != 0 && (queryTriggers || !s.Collider.IsTrigger);
 
     public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
     {
@@ -328,7 +329,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         float limit = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         if (!world.DynamicTree.SweepCastBox(half, rot, pos, dir, limit, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
-        hit = new RaycastHit(((ColliderShape)proxy!).Collider, lambda, pointB.ToNumerics(), normal.ToNumerics());
+        hit = new RaycastHit(((IColliderShape)proxy!).Collider, lambda, pointB.ToNumerics(), normal.ToNumerics());
         return true;
     }
 
@@ -344,7 +345,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         float limit = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, rayPre, null, out var proxy, out var normal, out float lambda))
             return false;
-        hit = new RaycastHit(((ColliderShape)proxy!).Collider, lambda, origin + dir * lambda, normal.ToNumerics());
+        hit = new RaycastHit(((IColliderShape)proxy!).Collider, lambda, origin + dir * lambda, normal.ToNumerics());
         return true;
     }
 
@@ -357,7 +358,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         world.DynamicTree.Query(queryBuffer, bounds);
         foreach (var proxy in queryBuffer)
         {
-            if (proxy is not ColliderShape s) continue;
+            if (proxy is not IColliderShape s) continue;
             var c = s.Collider;
             if ((mask & (1 << c.GameObject.Layer)) == 0 || (!hitTriggers && c.IsTrigger)) continue;
             if (Obb.Overlap(box, c.WorldBox())) into.Add(c);

@@ -99,11 +99,11 @@ internal sealed class TriggerTracker
         bool measured = false;
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape shape) continue;
+            if (candidates[i] is not IColliderShape shape) continue;
             var other = shape.Collider;
             if (ReferenceEquals(other, source) || ReferenceEquals(other.Handle, source.Handle) || other.Handle is null) continue;
             if (!source.IsTrigger && !other.IsTrigger) continue;
-            if (JBoundingBox.Disjoint(bounds, shape.WorldBoundingBox)) continue;
+            if (JBoundingBox.Disjoint(bounds, candidates[i].WorldBoundingBox)) continue;
             if (!matrix.Collides(sourceLayer, other.GameObject.Layer)) continue;
             var pair = new ColliderPair(source, other);
             if (current.Contains(pair)) continue;
