@@ -15,7 +15,7 @@ public sealed class AdsBenchmark : IBenchmark
     public string Name => "ads";
     public string Description => "ad overlay frame cost and bytes per frame; usage events tracked and written per second";
 
-    const string Placement = "b00000000000a1";
+    private const string Placement = "b00000000000a1";
 
     public void Run(string[] args)
     {

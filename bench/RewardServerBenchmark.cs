@@ -30,7 +30,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
     public string Name => "reward-server";
     public string Description => "signed data-change requests/s, p50/p99 at 1/16/64 clients, SQLite and PostgreSQL (1 and 2 instances) vs a bare endpoint";
 
-    private static readonly int[] Concurrency = [1, 16, 64];
+    private static readonly int[] concurrency = [1, 16, 64];
     private const string ServeBare = "--serve-bare";
 
     /// <summary>Arguments: [seconds per window (default 2)] [rounds (default 3)]; or, as a child process, --serve-bare PFX.</summary>
@@ -82,7 +82,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             {
                 foreach (var t in targets)
                 {
-                    users[t] = new string[Concurrency.Max()];
+                    users[t] = new string[concurrency.Max()];
                     for (int i = 0; i < users[t].Length; i++)
                         users[t][i] = t.Path == Change ? await RegisterAsync(setup, t.Servers[0].BaseAddress, app) : "";
                 }
@@ -92,7 +92,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7}");
             foreach (var keepAlive in new[] { true, false })
             {
-                foreach (var clients in Concurrency)
+                foreach (var clients in concurrency)
                 {
                     var figures = targets.ToDictionary(t => t, _ => new List<Figures>());
                     using var http = Client(sqlite.Thumbprint, keepAlive);
@@ -294,11 +294,11 @@ public sealed partial class RewardServerBenchmark : IBenchmark
     /// <summary>A server in a child process, found at the address its banner names.</summary>
     private sealed partial class Child : IDisposable
     {
-        private readonly Process _process;
+        private readonly Process process;
 
         private Child(Process process, string baseAddress, string thumbprint)
         {
-            _process = process;
+            this.process = process;
             BaseAddress = baseAddress;
             Thumbprint = thumbprint;
         }
@@ -348,13 +348,13 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         {
             try
             {
-                _process.Kill(true);
-                _process.WaitForExit();
+                process.Kill(true);
+                process.WaitForExit();
             }
             catch (InvalidOperationException)
             {
             }
-            _process.Dispose();
+            process.Dispose();
         }
     }
 }

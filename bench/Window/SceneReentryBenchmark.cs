@@ -15,7 +15,7 @@ public sealed class SceneReentryBenchmark : IBenchmark
     public string Name => "scene-reentry";
     public string Description => "200 entries of the game scene in one window: GPU handles, open files and memory at 1, 100, 200 (needs a display)";
 
-    private static readonly int[] Marks = [1, 100, 200];
+    private static readonly int[] marks = [1, 100, 200];
 
     /// <summary>Kept across scenes: re-enters the game scene a few frames after each entry and notes the figures at the marks.</summary>
     private sealed class Reenter : Behaviour
@@ -37,13 +37,13 @@ public sealed class SceneReentryBenchmark : IBenchmark
             // A few frames after the level is built: it is drawn, and the previous scene's handles are gone.
             if (frames == 0 && EngineObject.FindObjectOfType<Level>() is null) return;
             if (++frames != 4) return;
-            if (Array.IndexOf(Marks, entries) >= 0)
+            if (Array.IndexOf(marks, entries) >= 0)
             {
                 long managed = GC.GetTotalMemory(forceFullCollection: true);
                 using var self = Process.GetCurrentProcess();
                 Seen.Add((entries, RenderStats.LastFrame, Directory.GetFiles("/proc/self/fd").Length, managed, self.WorkingSet64));
             }
-            if (entries >= Marks[^1]) Application.Quit();
+            if (entries >= marks[^1]) Application.Quit();
             else SceneLoader.Load(GameScene.NAME);
         }
     }
@@ -76,7 +76,7 @@ public sealed class SceneReentryBenchmark : IBenchmark
         Console.WriteLine("entry  gpu meshes  textures  targets  open files  managed MB  resident MB");
         foreach (var (entry, gpu, files, managed, resident) in driver!.Seen)
             Console.WriteLine($"{entry,5}  {gpu.GpuMeshes,10}  {gpu.GpuTextures,8}  {gpu.GpuTargets,7}  {files,10}  {managed / 1e6,10:F1}  {resident / 1e6,11:F1}");
-        if (driver.Seen.Count == Marks.Length)
+        if (driver.Seen.Count == marks.Length)
         {
             var (first, last) = (driver.Seen[0], driver.Seen[^1]);
             Console.WriteLine($"ratio 200th/1st: gpu handles={(double)(last.Gpu.GpuMeshes + last.Gpu.GpuTextures + last.Gpu.GpuTargets) / (first.Gpu.GpuMeshes + first.Gpu.GpuTextures + first.Gpu.GpuTargets):F2}x " +

@@ -7,17 +7,17 @@ namespace Squish.RewardServer;
 /// <summary>A started reward server: where it listens, the pin of its certificate and the application it serves.</summary>
 public sealed class RunningRewardServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private readonly IRewardStore? _ownedStore;
-    private readonly X509Certificate2? _certificate;
-    private int _stopped;
+    private readonly WebApplication app;
+    private readonly IRewardStore? ownedStore;
+    private readonly X509Certificate2? certificate;
+    private int stopped;
 
     internal RunningRewardServer(WebApplication app, IRewardStore? ownedStore, IRewardStore store, IReadOnlyList<string> addresses,
         X509Certificate2? certificate, AppCredential app0, string dataDirectory, string? databasePath, string database, string tablesPath)
     {
-        _app = app;
-        _ownedStore = ownedStore;
-        _certificate = certificate;
+        this.app = app;
+        this.ownedStore = ownedStore;
+        this.certificate = certificate;
         Store = store;
         Addresses = addresses;
         BaseAddress = addresses.FirstOrDefault(a => a.StartsWith("https://", StringComparison.Ordinal)) ?? addresses[0];
@@ -52,22 +52,22 @@ public sealed class RunningRewardServer : IAsyncDisposable
     public string TablesPath { get; }
     public IRewardStore Store { get; }
 
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
         try
         {
             using var timeout = new CancellationTokenSource(RewardServerHost.ShutdownGrace);
-            await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+            await app.StopAsync(timeout.Token).ConfigureAwait(false);
         }
         finally
         {
-            await _app.DisposeAsync().ConfigureAwait(false);
-            _ownedStore?.Dispose();
-            _certificate?.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            ownedStore?.Dispose();
+            certificate?.Dispose();
         }
     }
 }

@@ -14,13 +14,13 @@ public enum SdkLogLevel
 /// </summary>
 public static class SdkLog
 {
-    static Action<SdkLogLevel, string>? _sink;
+    private static Action<SdkLogLevel, string>? sink;
 
     /// <summary>Receives every line instead of the engine log when set.</summary>
     public static Action<SdkLogLevel, string>? Sink
     {
-        get => Volatile.Read(ref _sink);
-        set => Volatile.Write(ref _sink, value);
+        get => Volatile.Read(ref sink);
+        set => Volatile.Write(ref sink, value);
     }
 
     public static void Info(string message) => Write(SdkLogLevel.Info, message);

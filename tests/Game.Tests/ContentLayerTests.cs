@@ -56,7 +56,7 @@ public class ContentLayerTests
 
     private sealed class LayerScan : ISignatureTypeProvider<bool, object?>, IDisposable
     {
-        private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        private static readonly Dictionary<short, OpCode> opCodesByValue = typeof(OpCodes)
             .GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (OpCode)f.GetValue(null)!)
             .ToDictionary(o => o.Value);
@@ -115,7 +115,7 @@ public class ContentLayerTests
             {
                 short value = il.ReadByte();
                 if (value == 0xFE) value = unchecked((short)(0xFE00 | il.ReadByte()));
-                var op = OpCodesByValue[value];
+                var op = opCodesByValue[value];
                 switch (op.OperandType)
                 {
                     case OperandType.InlineField:

@@ -4,7 +4,7 @@ namespace Squish.RewardServer.Tests;
 
 public class CommandLineTests
 {
-    private static readonly Func<string, string?> NoEnvironment = _ => null;
+    private static readonly Func<string, string?> noEnvironment = _ => null;
 
     [Fact]
     public void Reads_options_and_lets_the_command_line_win_over_the_environment()
@@ -22,7 +22,7 @@ public class CommandLineTests
     [Fact]
     public void Defaults_to_the_standalone_address()
     {
-        var o = CommandLine.Parse([], NoEnvironment);
+        var o = CommandLine.Parse([], noEnvironment);
         Assert.Equal(["https://127.0.0.1:5443"], o.Urls);
         Assert.Null(o.DatabasePath);
         Assert.False(string.IsNullOrEmpty(o.DataDirectory));
@@ -36,6 +36,6 @@ public class CommandLineTests
     [InlineData("stray")]
     public void Refuses_unknown_or_incomplete_options(params string[] args)
     {
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args, NoEnvironment));
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args, noEnvironment));
     }
 }

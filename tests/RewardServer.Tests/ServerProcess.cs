@@ -11,27 +11,27 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
-    private readonly Process _process;
-    private readonly List<string> _output = [];
-    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Process process;
+    private readonly List<string> output = [];
+    private readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ServerProcess(Process process)
     {
-        _process = process;
+        this.process = process;
     }
 
-    private string? _address;
+    private string? address;
 
     public string BaseAddress { get; private set; } = "";
     public string Thumbprint { get; private set; } = "";
-    public int Id => _process.Id;
+    public int Id => process.Id;
 
     public IReadOnlyList<string> Output
     {
         get
         {
-            lock (_output)
-                return [.. _output];
+            lock (output)
+                return [.. output];
         }
     }
 
@@ -55,14 +55,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
         var server = new ServerProcess(process);
         process.OutputDataReceived += (_, e) => server.Collect(e.Data);
         process.ErrorDataReceived += (_, e) => server.Collect(e.Data);
-        process.Exited += (_, _) => server._listening.TrySetException(new InvalidOperationException(
+        process.Exited += (_, _) => server.listening.TrySetException(new InvalidOperationException(
             "the server ended before listening: " + string.Join(" | ", server.Output)));
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (waitUntilListening)
         {
-            server.BaseAddress = await server._listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            server.BaseAddress = await server.listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
         return server;
     }
@@ -71,14 +71,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
     {
         if (line is null)
             return;
-        lock (_output)
-            _output.Add(line);
+        lock (output)
+            output.Add(line);
         if (ListeningLine().Match(line) is { Success: true } listening)
-            _address = listening.Groups[1].Value;
+            address = listening.Groups[1].Value;
         else if (line.StartsWith("Certificate SHA-256 thumbprint: ", StringComparison.Ordinal))
             Thumbprint = line["Certificate SHA-256 thumbprint: ".Length..].Trim();
-        else if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal) && _address is not null)
-            _listening.TrySetResult(_address); // the banner's last line: everything above it is known
+        else if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal) && address is not null)
+            this.listening.TrySetResult(address); // the banner's last line: everything above it is known
 
     }
 
@@ -96,11 +96,11 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public void Signal(int signal)
     {
-        if (kill(_process.Id, signal) != 0)
-            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
+        if (kill(process.Id, signal) != 0)
+            throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
     }
 
-    public void KillHard() => _process.Kill(entireProcessTree: true);
+    public void KillHard() => process.Kill(entireProcessTree: true);
 
     /// <summary>The exit code, or null when the process has not ended within <paramref name="within"/>.</summary>
     public async Task<int?> WaitForExitAsync(TimeSpan within)
@@ -108,24 +108,24 @@ public sealed partial class ServerProcess : IAsyncDisposable
         using var timeout = new CancellationTokenSource(within);
         try
         {
-            await _process.WaitForExitAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
         {
             return null;
         }
-        _process.WaitForExit(); // lets the output readers finish
-        return _process.ExitCode;
+        process.WaitForExit(); // lets the output readers finish
+        return process.ExitCode;
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
+        if (!process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
         }
-        _process.Dispose();
+        process.Dispose();
     }
 
     [DllImport("libc", SetLastError = true)]

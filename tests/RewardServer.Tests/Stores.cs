@@ -67,18 +67,18 @@ public sealed class StoreTheoryAttribute : TheoryAttribute;
 
 public sealed class StoreFactDiscoverer(IMessageSink sink) : IXunitTestCaseDiscoverer
 {
-    private readonly FactDiscoverer _inner = new(sink);
+    private readonly FactDiscoverer inner = new(sink);
 
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        StoreSkip.Skipped(sink, options, method) ?? _inner.Discover(options, method, attribute);
+        StoreSkip.Skipped(sink, options, method) ?? inner.Discover(options, method, attribute);
 }
 
 public sealed class StoreTheoryDiscoverer(IMessageSink sink) : IXunitTestCaseDiscoverer
 {
-    private readonly TheoryDiscoverer _inner = new(sink);
+    private readonly TheoryDiscoverer inner = new(sink);
 
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        StoreSkip.Skipped(sink, options, method) ?? _inner.Discover(options, method, attribute);
+        StoreSkip.Skipped(sink, options, method) ?? inner.Discover(options, method, attribute);
 }
 
 internal static class StoreSkip

@@ -3,7 +3,7 @@ namespace Squish.Tests.Shared;
 /// <summary>What every test process gets before its first test: data and screenshot directories of its own.</summary>
 public static class TestProcess
 {
-    private static readonly Lazy<string> Root = new(() =>
+    private static readonly Lazy<string> root = new(() =>
     {
         var root = Path.Combine(Path.GetTempPath(), $"squish-test-run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         var data = Path.Combine(root, "data");
@@ -25,7 +25,7 @@ public static class TestProcess
         return root;
     });
 
-    public static void Prepare() => _ = Root.Value;
+    public static void Prepare() => _ = root.Value;
 
     /// <summary>
     /// Where window tests save their screenshots: SQUISH_SCREENSHOTS when set (CI collects them there), else a folder
@@ -36,7 +36,7 @@ public static class TestProcess
         get
         {
             var dir = Environment.GetEnvironmentVariable("SQUISH_SCREENSHOTS");
-            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Root.Value, "screenshots");
+            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(root.Value, "screenshots");
             Directory.CreateDirectory(dir);
             return dir;
         }

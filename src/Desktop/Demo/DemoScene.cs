@@ -48,12 +48,12 @@ public static class DemoScene
         var go = new GameObject(name);
         go.Transform.Position = position;
         go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().Mesh = SharedCube;
+        go.AddComponent<MeshFilter>().Mesh = sharedCube;
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = color, Gloss = gloss };
         return go;
     }
 
-    private static readonly Mesh SharedCube = Mesh.Cube();
+    private static readonly Mesh sharedCube = Mesh.Cube();
 
     /// <summary>Slides along the track and squashes a little as it goes.</summary>
     private sealed class Slider : Behaviour

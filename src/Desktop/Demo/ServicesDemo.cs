@@ -12,7 +12,7 @@ namespace Squish.Desktop.Demo;
 /// </summary>
 public static class ServicesDemo
 {
-    private static readonly Mesh Cube = Mesh.Cube();
+    private static readonly Mesh cube = Mesh.Cube();
 
     public static void Extend(Scene scene)
     {
@@ -122,7 +122,7 @@ public static class ServicesDemo
         private readonly Random random = new(7);
         private float wait;
 
-        private static readonly Color[] Colours =
+        private static readonly Color[] colours =
             [Color.FromHex("#FFC857"), Color.FromHex("#7FE3FF"), Color.FromHex("#B28DFF"), Color.FromHex("#6EE7B7"), Color.FromHex("#FF8FA3")];
 
         protected override void Update()
@@ -136,8 +136,8 @@ public static class ServicesDemo
                 Runner.Position.Z + 5f + (float)random.NextDouble() * 10f);
             box.Transform.Rotation = Quat.Euler((float)random.NextDouble() * 90f, (float)random.NextDouble() * 90f, 0f);
             box.Transform.LocalScale = new Vector3(0.35f);
-            box.AddComponent<MeshFilter>().Mesh = Cube;
-            box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Colours[random.Next(Colours.Length)], Gloss = 0.6f };
+            box.AddComponent<MeshFilter>().Mesh = cube;
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = colours[random.Next(colours.Length)], Gloss = 0.6f };
             box.AddComponent<BoxCollider>();
             var body = box.AddComponent<Rigidbody>();
             body.Mass = 0.3f;

@@ -5,7 +5,7 @@ namespace Squish.Engine;
 /// <summary>Where the player's ears are: the last enabled listener hears positioned sounds. Also holds the master volume.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Listening = new();
+    private static readonly List<AudioListener> listening = new();
 
     /// <summary>Distance within which a positioned sound is heard at full volume.</summary>
     public const float MinDistance = 1f;
@@ -24,8 +24,8 @@ public sealed class AudioListener : Behaviour
     {
         get
         {
-            for (int i = Listening.Count - 1; i >= 0; i--)
-                if (Listening[i].IsActiveAndEnabled) return Listening[i];
+            for (int i = listening.Count - 1; i >= 0; i--)
+                if (listening[i].IsActiveAndEnabled) return listening[i];
             return null;
         }
     }
@@ -51,9 +51,9 @@ public sealed class AudioListener : Behaviour
 
     protected internal override void OnEnable()
     {
-        Listening.Remove(this);
-        Listening.Add(this);
+        listening.Remove(this);
+        listening.Add(this);
     }
 
-    protected internal override void OnDisable() => Listening.Remove(this);
+    protected internal override void OnDisable() => listening.Remove(this);
 }

@@ -89,7 +89,7 @@ internal readonly struct HookSet
     public readonly bool Update, FixedUpdate, LateUpdate, Pause, Focus, Quit, Triggers;
     public readonly int Order;
 
-    private static readonly Dictionary<Type, HookSet> Cache = new();
+    private static readonly Dictionary<Type, HookSet> cache = new();
 
     private HookSet(Type t)
     {
@@ -105,9 +105,9 @@ internal readonly struct HookSet
 
     public static HookSet For(Type t)
     {
-        lock (Cache)
+        lock (cache)
         {
-            if (!Cache.TryGetValue(t, out var set)) Cache[t] = set = new HookSet(t);
+            if (!cache.TryGetValue(t, out var set)) cache[t] = set = new HookSet(t);
             return set;
         }
     }

@@ -11,7 +11,7 @@ namespace Squish.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
@@ -123,14 +123,14 @@ internal static class Cloner
 
     private static FieldInfo[] FieldsOf(Type type)
     {
-        lock (FieldCache)
+        lock (fieldCache)
         {
-            if (FieldCache.TryGetValue(type, out var cached)) return cached;
+            if (fieldCache.TryGetValue(type, out var cached)) return cached;
             var fields = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!f.FieldType.IsValueType) fields.Add(f);
-            FieldCache[type] = cached = fields.ToArray();
+            fieldCache[type] = cached = fields.ToArray();
             return cached;
         }
     }

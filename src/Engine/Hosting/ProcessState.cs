@@ -14,16 +14,16 @@ namespace Squish.Engine.Hosting;
 /// </summary>
 public static class ProcessState
 {
-    private static readonly object Gate = new();
-    private static readonly List<Entry> Entries = new();
+    private static readonly object gate = new();
+    private static readonly List<Entry> entries = new();
 
     /// <summary>Tracks one value: <paramref name="atRest"/> tells whether it is as a fresh process has it, <paramref name="reset"/> makes it so.</summary>
     public static void Register(string name, Func<bool> atRest, Action reset)
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (Entries.Exists(e => e.Name == name)) throw new InvalidOperationException($"{name} is registered twice");
-            Entries.Add(new Entry(name, atRest, reset));
+            if (entries.Exists(e => e.Name == name)) throw new InvalidOperationException($"{name} is registered twice");
+            entries.Add(new Entry(name, atRest, reset));
         }
     }
 
@@ -49,7 +49,7 @@ public static class ProcessState
 
     private static Entry[] Snapshot()
     {
-        lock (Gate) return Entries.ToArray();
+        lock (gate) return entries.ToArray();
     }
 
     /// <summary>The engine's own process-wide values, registered as soon as the engine loads.</summary>

@@ -39,8 +39,8 @@ public enum GamepadButton
 public sealed class InputState
 {
     public const int MouseButtons = 3;
-    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
-    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private static readonly int keyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int padButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     public Vector2 MousePosition;
     public Vector2 MouseDelta;
@@ -48,18 +48,18 @@ public sealed class InputState
     public readonly bool[] ButtonHeld = new bool[MouseButtons];
     public readonly bool[] ButtonDown = new bool[MouseButtons];
     public readonly bool[] ButtonUp = new bool[MouseButtons];
-    public readonly bool[] KeyHeld = new bool[KeyCount];
-    public readonly bool[] KeyDown = new bool[KeyCount];
-    public readonly bool[] KeyUp = new bool[KeyCount];
+    public readonly bool[] KeyHeld = new bool[keyCount];
+    public readonly bool[] KeyDown = new bool[keyCount];
+    public readonly bool[] KeyUp = new bool[keyCount];
     public readonly StringBuilder Typed = new();
     public readonly List<Touch> Touches = new(4);
     public bool TouchSupported;
     public bool GamepadConnected;
     /// <summary>The first gamepad's left stick, each axis -1 to 1, y up.</summary>
     public Vector2 GamepadLeftStick;
-    public readonly bool[] PadHeld = new bool[PadButtonCount];
-    public readonly bool[] PadDown = new bool[PadButtonCount];
-    public readonly bool[] PadUp = new bool[PadButtonCount];
+    public readonly bool[] PadHeld = new bool[padButtonCount];
+    public readonly bool[] PadDown = new bool[padButtonCount];
+    public readonly bool[] PadUp = new bool[padButtonCount];
 
     /// <summary>Clears the per-frame edges (pressed/released this frame, typed text, scroll); held states stay.</summary>
     public void BeginFrame()

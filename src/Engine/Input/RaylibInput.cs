@@ -11,9 +11,9 @@ namespace Squish.Engine;
 /// </summary>
 internal sealed class RaylibInput : IInputBackend, IDisposable
 {
-    private static readonly (KeyCode Ours, KeyboardKey Theirs)[] Keys = BuildKeyMap();
-    private static readonly Dictionary<int, KeyCode> KeyFromRaylib = Keys.ToDictionary(k => (int)k.Theirs, k => k.Ours);
-    private static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Theirs)[] PadButtons =
+    private static readonly (KeyCode Ours, KeyboardKey Theirs)[] keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> keyFromRaylib = keys.ToDictionary(k => (int)k.Theirs, k => k.Ours);
+    private static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Theirs)[] padButtons =
     [
         (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
         (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
@@ -110,12 +110,12 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
         // A key in the pressed queue went down since the last frame, even when it is up again already.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (!KeyFromRaylib.TryGetValue(k, out var key)) continue;
+            if (!keyFromRaylib.TryGetValue(k, out var key)) continue;
             if (deviceKey[(int)key]) edges.Key(key, false);
             edges.Key(key, true);
             deviceKey[(int)key] = true;
         }
-        foreach (var (ours, theirs) in Keys)
+        foreach (var (ours, theirs) in keys)
         {
             bool held = Raylib.IsKeyDown(theirs);
             if (held == deviceKey[(int)ours]) continue;
@@ -137,13 +137,13 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
         if (gamepad < 0)
         {
             state.GamepadLeftStick = Vector2.Zero;
-            foreach (var (ours, _) in PadButtons) state.SetPadButton(ours, false);
+            foreach (var (ours, _) in padButtons) state.SetPadButton(ours, false);
             return;
         }
         // Raylib's stick y points down.
         state.GamepadLeftStick = new Vector2(
             Raylib.GetGamepadAxisMovement(gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(gamepad, GamepadAxis.LeftY));
-        foreach (var (ours, theirs) in PadButtons) state.SetPadButton(ours, Raylib.IsGamepadButtonDown(gamepad, theirs));
+        foreach (var (ours, theirs) in padButtons) state.SetPadButton(ours, Raylib.IsGamepadButtonDown(gamepad, theirs));
     }
 
     private void PollTouches(InputState state, PlayArea area)

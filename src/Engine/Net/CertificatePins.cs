@@ -11,7 +11,7 @@ namespace Squish.Engine.Net;
 /// </summary>
 public static class CertificatePins
 {
-    private static readonly ConcurrentDictionary<string, string> Pins = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> pins = new(StringComparer.Ordinal);
 
     /// <summary>Trusts exactly the certificate with <paramref name="sha256Thumbprint"/> (hex, separators allowed) at the address's host and port.</summary>
     public static void Pin(string address, string sha256Thumbprint)
@@ -20,23 +20,23 @@ public static class CertificatePins
         var hex = Normalize(sha256Thumbprint);
         if (hex.Length != 64 || !hex.All(Uri.IsHexDigit))
             throw new ArgumentException("A SHA-256 thumbprint has 64 hex digits", nameof(sha256Thumbprint));
-        Pins[key] = hex;
+        pins[key] = hex;
     }
 
     public static void Unpin(string address)
     {
         if (Key(address) is { } key)
-            Pins.TryRemove(key, out _);
+            pins.TryRemove(key, out _);
     }
 
-    public static void Clear() => Pins.Clear();
+    public static void Clear() => pins.Clear();
 
-    internal static bool IsEmpty => Pins.IsEmpty;
+    internal static bool IsEmpty => pins.IsEmpty;
 
     /// <summary>The decision for one TLS handshake.</summary>
     internal static bool Validate(Uri? requestUri, X509Certificate2? certificate, SslPolicyErrors errors)
     {
-        if (requestUri is not null && Key(requestUri.AbsoluteUri) is { } key && Pins.TryGetValue(key, out var pin))
+        if (requestUri is not null && Key(requestUri.AbsoluteUri) is { } key && pins.TryGetValue(key, out var pin))
         {
             if (certificate is null)
                 return false;

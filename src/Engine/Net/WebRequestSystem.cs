@@ -14,7 +14,7 @@ internal sealed class WebRequestSystem : EngineSystem
     /// <summary>Answers larger than this are refused rather than held in memory.</summary>
     public const int MaxResponseBytes = 64 * 1024 * 1024;
 
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly HttpClient client = CreateClient();
 
     private readonly ConcurrentQueue<WebRequest> finished = new();
     private readonly HashSet<WebRequest> running = new();
@@ -81,7 +81,7 @@ internal sealed class WebRequestSystem : EngineSystem
             if (request.Body is not null)
                 message.Content = new ByteArrayContent(request.Body);
             WebRequest.AddHeaders(message, request.Headers);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
             var data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers))

@@ -12,7 +12,7 @@ public static class Layers
     public const int Effect = 2;
     public const int UI = 3;
 
-    private static readonly string?[] Names = BuiltIn();
+    private static readonly string?[] names = BuiltIn();
 
     private static string?[] BuiltIn()
     {
@@ -29,25 +29,25 @@ public static class Layers
     {
         if (index is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "layers are 0..31");
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a layer needs a name", nameof(name));
-        lock (Names)
+        lock (names)
         {
-            int existing = Array.IndexOf(Names, name);
+            int existing = Array.IndexOf(names, name);
             if (existing >= 0 && existing != index) throw new ArgumentException($"layer name \"{name}\" already belongs to layer {existing}", nameof(name));
-            Names[index] = name;
+            names[index] = name;
         }
     }
 
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        lock (Names) return Array.IndexOf(Names, name);
+        lock (names) return Array.IndexOf(names, name);
     }
 
     /// <summary>The name of a layer, or "" when it has none.</summary>
     public static string LayerToName(int index)
     {
         if (index is < 0 or >= Count) return "";
-        lock (Names) return Names[index] ?? "";
+        lock (names) return names[index] ?? "";
     }
 
     /// <summary>A bit mask of the named layers; unknown names are an error.</summary>

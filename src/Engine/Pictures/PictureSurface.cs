@@ -6,7 +6,7 @@ namespace Squish.Engine.Pictures;
 /// <summary>An off-screen drawing surface that turns into a <see cref="PictureImage"/>.</summary>
 internal sealed class PictureSurface : IDisposable
 {
-    readonly SKSurface surface;
+    private readonly SKSurface surface;
     public int Width { get; }
     public int Height { get; }
     public SKCanvas Canvas => surface.Canvas;

@@ -24,7 +24,7 @@ public static class Application
 {
     public const string DataDirectoryVariable = "SQUISH_DATA_DIR";
 
-    private static readonly Action<Uri> DefaultUrlOpener = DefaultOpenUrl;
+    private static readonly Action<Uri> defaultUrlOpener = DefaultOpenUrl;
     private static string? dataPathOverride;
     private static RuntimePlatform? platformOverride;
 
@@ -97,7 +97,7 @@ public static class Application
     public static void SetPaused(bool paused) => EngineRuntime.Current.SetPaused(paused);
 
     /// <summary>Opens an address outside the game. Replaced by tests; by default the desktop's opener is started.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = DefaultUrlOpener;
+    public static Action<Uri> UrlOpener { get; set; } = defaultUrlOpener;
 
     /// <summary>Opens a web or mail address in the user's own program. Other schemes are refused.</summary>
     public static bool OpenURL(string url)
@@ -145,7 +145,7 @@ public static class Application
     /// <summary>True when nothing <see cref="ResetForHost"/> puts back has been changed.</summary>
     internal static bool IsAtRestForHost =>
         Quitting is null && FocusChanged is null && PauseChanged is null && platformOverride is null && IsFocused &&
-        InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork && UrlOpener == DefaultUrlOpener;
+        InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork && UrlOpener == defaultUrlOpener;
 
     /// <summary>Forgets handlers and overrides between runs of the headless host.</summary>
     internal static void ResetForHost()
@@ -156,6 +156,6 @@ public static class Application
         platformOverride = null;
         IsFocused = true;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        UrlOpener = DefaultUrlOpener;
+        UrlOpener = defaultUrlOpener;
     }
 }

@@ -15,7 +15,7 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static StreamWriter? file;
     private static string? filePath;
 
@@ -48,7 +48,7 @@ public static class Log
     public static void Write(LogLevel level, string format, object?[] args)
     {
         var text = Format(format, args);
-        lock (Gate)
+        lock (gate)
         {
             if (ToConsole)
             {
@@ -81,7 +81,7 @@ public static class Log
     /// <summary>Closes the log file (the next line reopens it, possibly in a new data directory).</summary>
     public static void CloseFile()
     {
-        lock (Gate)
+        lock (gate)
         {
             file?.Dispose();
             file = null;

@@ -11,7 +11,7 @@ namespace Squish.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static Dictionary<string, object>? values;
     private static bool dirty;
 
@@ -21,23 +21,23 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate) return values ??= Read();
+            lock (gate) return values ??= Read();
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        lock (gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Set(key, value);
@@ -57,18 +57,18 @@ public static class PlayerPrefs
 
     public static bool HasKey(string key)
     {
-        lock (Gate) return Values.ContainsKey(key);
+        lock (gate) return Values.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (gate)
             if (Values.Remove(key)) dirty = true;
     }
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (gate)
         {
             Values.Clear();
             dirty = true;
@@ -78,7 +78,7 @@ public static class PlayerPrefs
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (gate)
         {
             Values[key] = value;
             dirty = true;
@@ -90,7 +90,7 @@ public static class PlayerPrefs
     /// <summary>Writes pending changes now.</summary>
     public static void Save()
     {
-        lock (Gate)
+        lock (gate)
         {
             dirty = false;
             var root = new JsonObject();
@@ -118,14 +118,14 @@ public static class PlayerPrefs
     internal static void Flush()
     {
         bool pending;
-        lock (Gate) pending = dirty;
+        lock (gate) pending = dirty;
         if (pending) Save();
     }
 
     /// <summary>Forgets the cached values so the next read loads the file of the current data directory.</summary>
     internal static void Reload()
     {
-        lock (Gate)
+        lock (gate)
         {
             values = null;
             dirty = false;

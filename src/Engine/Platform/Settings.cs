@@ -12,15 +12,15 @@ namespace Squish.Engine;
 public static class Settings
 {
     public const string FileName = "settings.json";
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
     private static Dictionary<string, string>? files;
-    private static readonly Dictionary<string, string> Overrides = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, string> overrides = new(StringComparer.OrdinalIgnoreCase);
 
     public static string? GetString(string key)
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (Overrides.TryGetValue(key, out var o)) return o;
+            if (overrides.TryGetValue(key, out var o)) return o;
             var env = Environment.GetEnvironmentVariable(EnvironmentName(key));
             if (env is not null) return env;
             return Files.TryGetValue(key, out var f) ? f : null;
@@ -58,26 +58,26 @@ public static class Settings
     /// <summary>Sets a value for this process (the program's own choices, tests). Null removes it.</summary>
     public static void Set(string key, string? value)
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (value is null) Overrides.Remove(key);
-            else Overrides[key] = value;
+            if (value is null) overrides.Remove(key);
+            else overrides[key] = value;
         }
     }
 
     /// <summary>Forgets values set in code and re-reads the files on next use.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        lock (gate)
         {
-            Overrides.Clear();
+            overrides.Clear();
             files = null;
         }
     }
 
     internal static bool HasOverrides
     {
-        get { lock (Gate) return Overrides.Count > 0; }
+        get { lock (gate) return overrides.Count > 0; }
     }
 
     public static string EnvironmentName(string key) => "SQUISH_" + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_');

@@ -11,14 +11,14 @@ public enum PrimitiveType
 /// <summary>Ready-made objects: a shared unit mesh, a renderer with the standard material and, for boxes, a box collider.</summary>
 public static class Primitives
 {
-    private static readonly Dictionary<PrimitiveType, Mesh> Meshes = new();
+    private static readonly Dictionary<PrimitiveType, Mesh> meshes = new();
 
     /// <summary>The shared unit mesh of a primitive (do not change it; copy it first).</summary>
     public static Mesh MeshOf(PrimitiveType type)
     {
-        lock (Meshes)
+        lock (meshes)
         {
-            if (!Meshes.TryGetValue(type, out var mesh))
+            if (!meshes.TryGetValue(type, out var mesh))
             {
                 mesh = type switch
                 {
@@ -33,7 +33,7 @@ public static class Primitives
                     for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].Y -= 1f;
                     mesh.MarkChanged();
                 }
-                Meshes[type] = mesh;
+                meshes[type] = mesh;
             }
             return mesh;
         }

@@ -7,7 +7,7 @@ public sealed class Shader
     public const string TransparentColoredName = "Custom/Transparent Colored";
     public const string UnlitName = "Unlit/Color";
 
-    private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Shader> known = new(StringComparer.Ordinal)
     {
         [StandardName] = new Shader(StandardName, lit: true, transparent: false),
         [TransparentColoredName] = new Shader(TransparentColoredName, lit: false, transparent: true),
@@ -27,7 +27,7 @@ public sealed class Shader
     public bool IsTransparent { get; }
 
     /// <summary>A shader by name, or null when the engine has none of that name.</summary>
-    public static Shader? Find(string name) => Known.GetValueOrDefault(name);
+    public static Shader? Find(string name) => known.GetValueOrDefault(name);
 
-    public static Shader Standard => Known[StandardName];
+    public static Shader Standard => known[StandardName];
 }

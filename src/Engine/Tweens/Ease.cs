@@ -31,7 +31,7 @@ public static class Easing
     /// <summary>Period of the Elastic curves as a fraction of the tween's duration.</summary>
     public const float ElasticPeriod = 0.3f;
 
-    private static readonly Dictionary<string, Ease> ByName = BuildNames();
+    private static readonly Dictionary<string, Ease> byName = BuildNames();
 
     private static Dictionary<string, Ease> BuildNames()
     {
@@ -44,7 +44,7 @@ public static class Easing
     public static Ease Parse(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (ByName.TryGetValue(name.Trim(), out var ease)) return ease;
+        if (byName.TryGetValue(name.Trim(), out var ease)) return ease;
         throw new ArgumentException($"unknown easing \"{name}\"", nameof(name));
     }
 

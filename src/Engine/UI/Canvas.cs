@@ -10,9 +10,9 @@ namespace Squish.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    Vector2 referenceResolution = new(1080, 1920);
-    float match = 0.5f;
-    int sortOrder;
+    private Vector2 referenceResolution = new(1080, 1920);
+    private float match = 0.5f;
+    private int sortOrder;
     internal long Order; // creation order, to keep equal sort orders stable
 
     public Vector2 ReferenceResolution
@@ -34,7 +34,7 @@ public sealed class Canvas : Behaviour
 
     /// <summary>The canvas's own rectangle.</summary>
     public RectTransform RectTransform => rectTransform ??= GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
-    RectTransform? rectTransform;
+    private RectTransform? rectTransform;
 
     /// <summary>True when no enclosing canvas draws this one.</summary>
     public bool IsRootCanvas => ParentCanvas() is null;

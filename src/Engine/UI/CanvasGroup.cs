@@ -7,7 +7,7 @@ namespace Squish.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
-    float alpha = 1f;
+    private float alpha = 1f;
 
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
 

@@ -6,21 +6,21 @@ namespace Squish.Engine.UI;
 /// </summary>
 public static class FontLocator
 {
-    static readonly string[] RegularNames =
+    private static readonly string[] regularNames =
     {
         "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "Roboto-Regular.ttf",
         "OpenSans-Regular.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf", "Helvetica.ttf", "Verdana.ttf", "segoeui.ttf",
     };
 
-    static readonly string[] BoldNames =
+    private static readonly string[] boldNames =
     {
         "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "Roboto-Bold.ttf",
         "OpenSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf", "Verdana Bold.ttf", "segoeuib.ttf",
     };
 
-    static string? regular, bold;
-    static bool searched;
-    static readonly object Gate = new();
+    private static string? regular, bold;
+    private static bool searched;
+    private static readonly object gate = new();
 
     /// <summary>The regular sans-serif face, or null when the machine has no usable font file.</summary>
     public static string? RegularFontPath { get { Search(); return regular; } }
@@ -75,12 +75,12 @@ public static class FontLocator
     /// <summary>Forgets the cached result (tests point the environment variables elsewhere).</summary>
     public static void Reset()
     {
-        lock (Gate) { searched = false; regular = bold = null; }
+        lock (gate) { searched = false; regular = bold = null; }
     }
 
     static void Search()
     {
-        lock (Gate)
+        lock (gate)
         {
             if (searched) return;
             searched = true;
@@ -93,12 +93,12 @@ public static class FontLocator
                 return;
             }
             var folders = SearchFolders();
-            regular = FindFile(folders, RegularNames);
+            regular = FindFile(folders, regularNames);
             // Only pair a bold face of the same family; a mismatched family looks worse than synthetic bold.
             if (regular != null)
             {
-                int index = Array.FindIndex(RegularNames, n => n.Equals(Path.GetFileName(regular), StringComparison.OrdinalIgnoreCase));
-                if (index >= 0) bold = FindFile(new[] { Path.GetDirectoryName(regular)! }.Concat(folders), new[] { BoldNames[index] });
+                int index = Array.FindIndex(regularNames, n => n.Equals(Path.GetFileName(regular), StringComparison.OrdinalIgnoreCase));
+                if (index >= 0) bold = FindFile(new[] { Path.GetDirectoryName(regular)! }.Concat(folders), new[] { boldNames[index] });
             }
         }
     }

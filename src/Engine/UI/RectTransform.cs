@@ -10,10 +10,10 @@ namespace Squish.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
-    Vector2 anchoredPosition, sizeDelta = new(100, 100);
-    Transform? cachedParentTransform;
-    RectTransform? cachedParent;
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition, sizeDelta = new(100, 100);
+    private Transform? cachedParentTransform;
+    private RectTransform? cachedParent;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Changed(true); } } }

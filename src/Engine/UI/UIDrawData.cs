@@ -24,10 +24,10 @@ internal struct DrawBatch
 /// </summary>
 internal sealed class UIDrawData
 {
-    static Texture? white;
+    private static Texture? white;
 
-    ScreenVertex[] vertices = new ScreenVertex[4096];
-    readonly List<DrawBatch> batches = new(64);
+    private ScreenVertex[] vertices = new ScreenVertex[4096];
+    private readonly List<DrawBatch> batches = new(64);
 
     public int VertexCount { get; private set; }
     public ReadOnlySpan<ScreenVertex> Vertices => vertices.AsSpan(0, VertexCount);

@@ -7,9 +7,9 @@ namespace Squish.Engine.UI;
 internal sealed class UIOverlay : IOverlayPass
 {
     // below this many vertices per submission the batch buffer of Raylib never overflows mid-run
-    const int Chunk = 3 * 1000;
+    private const int Chunk = 3 * 1000;
 
-    readonly UISystem ui;
+    private readonly UISystem ui;
 
     public UIOverlay(UISystem ui) => this.ui = ui;
 

@@ -19,22 +19,22 @@ internal struct DrawItem
 /// </summary>
 internal sealed class UISystem : EngineSystem
 {
-    static long canvasCounter;
+    private static long canvasCounter;
 
-    readonly List<Canvas> canvases = new();
-    readonly List<Canvas> sortedCanvases = new();
-    bool canvasesChanged = true;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sortedCanvases = new();
+    private bool canvasesChanged = true;
     internal readonly List<DrawItem> Items = new(256);
     internal readonly List<Selectable> Selectables = new(64);
     internal readonly UIDrawData DrawData = new();
     internal readonly PointerInput Pointer = new();
     internal readonly KeyboardNavigation Keyboard = new();
     internal readonly List<Dialog> Dialogs = new(8);
-    long dialogCounter;
-    readonly List<Text> textsToRecheck = new(32);
-    int passDepth;
+    private long dialogCounter;
+    private readonly List<Text> textsToRecheck = new(32);
+    private int passDepth;
 
-    UIOverlay? overlay;
+    private UIOverlay? overlay;
 
     public static UISystem Get()
     {

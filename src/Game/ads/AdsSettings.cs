@@ -26,17 +26,17 @@ public sealed partial class AdsSettings
     public string InterstitialScenarioID = "b5f2c8e1db1e02";
     public string AnalyticsAppKey = "6a1e9c3f5b2d8e7a4c0f1b3d";
 
-    static AdsSettings? _current;
+    private static AdsSettings? current;
 
     /// <summary>The settings of this run, read on first use; setting null reads them again on the next use.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static AdsSettings Current
     {
-        get => _current ??= Load();
-        set => _current = value;
+        get => current ??= Load();
+        set => current = value;
     }
 
-    internal static bool IsLoaded => _current is not null;
+    internal static bool IsLoaded => current is not null;
 
     /// <summary>Reads the settings through <paramref name="lookup"/> (by default the engine settings).</summary>
     public static AdsSettings Load(Func<string, string?>? lookup = null)
@@ -52,7 +52,7 @@ public sealed partial class AdsSettings
                 default: Log.Warning("Setting {0} must be true or false; ads stay on", EnabledKey); break;
             }
         }
-        foreach (var field in Fields)
+        foreach (var field in fields)
         {
             if (lookup(field.Key) is not { } value) continue;
             if (field.Form.IsMatch(value)) field.Assign(settings, value);
@@ -64,9 +64,9 @@ public sealed partial class AdsSettings
 
     sealed record Field(string Key, Regex Form, string FormText, Action<AdsSettings, string> Assign);
 
-    const string PlacementText = "b + 13 lowercase hex digits";
+    private const string PlacementText = "b + 13 lowercase hex digits";
 
-    static readonly Field[] Fields =
+    private static readonly Field[] fields =
     [
         new("ads.appId", AppIdForm(), "a + 13 lowercase hex digits", static (s, v) => s.AppID = v),
         new("ads.appKey", Hex32Form(), "32 lowercase hex digits", static (s, v) => s.AppKey = v),

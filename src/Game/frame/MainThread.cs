@@ -8,31 +8,31 @@ using Vantor;
 /// </summary>
 public sealed class MainThread : Behaviour
 {
-    private static readonly object _Locker = new();
+    private static readonly object locker = new();
 
-    private static MainThread? _Instance;
+    private static MainThread? instance;
 
     private Action<bool>? onApplicationPause;
 
     // The queue object is also the lock for enqueue and drain.
-    private readonly Queue<Action> _Queue = new();
+    private readonly Queue<Action> queue = new();
 
     /// <summary>The one instance, created on first use. Creation touches the engine: ask for it on the main thread first.</summary>
     public static MainThread Instance
     {
         get
         {
-            var current = _Instance;
+            var current = instance;
             if (current.IsAlive()) return current;
-            lock (_Locker)
+            lock (locker)
             {
-                if (!_Instance.IsAlive())
+                if (!instance.IsAlive())
                 {
                     var holder = new GameObject("MainThread");
-                    _Instance = holder.AddComponent<MainThread>();
+                    instance = holder.AddComponent<MainThread>();
                     DontDestroyOnLoad(holder);
                 }
-                return _Instance;
+                return instance;
             }
         }
     }
@@ -47,7 +47,7 @@ public sealed class MainThread : Behaviour
     /// <summary>Queues <paramref name="callback"/> for the next drain. Callable from any thread.</summary>
     public void Execute(Action callback)
     {
-        lock (_Queue) _Queue.Enqueue(callback);
+        lock (queue) queue.Enqueue(callback);
     }
 
     /// <summary>Main thread only: queues <paramref name="callback"/> after <paramref name="time"/> seconds of scaled game time.</summary>
@@ -61,11 +61,11 @@ public sealed class MainThread : Behaviour
 
     protected override void Update()
     {
-        lock (_Queue)
+        lock (queue)
         {
-            while (_Queue.Count > 0)
+            while (queue.Count > 0)
             {
-                var action = _Queue.Dequeue();
+                var action = queue.Dequeue();
                 try
                 {
                     action();

@@ -7,26 +7,26 @@ using Squish.Engine;
 /// </summary>
 public sealed class NetWork : Behaviour
 {
-    private static NetWork? _Instance;
+    private static NetWork? instance;
 
     private readonly object locker = new();
 
-    private readonly Queue<Action> _Queue = new();
+    private readonly Queue<Action> queue = new();
 
     /// <summary>The one instance, created on first use. Main thread only.</summary>
     public static NetWork Instance
     {
         get
         {
-            if (!_Instance.IsAlive()) _Instance = new GameObject("NetWork").AddComponent<NetWork>();
-            return _Instance;
+            if (!instance.IsAlive()) instance = new GameObject("NetWork").AddComponent<NetWork>();
+            return instance;
         }
     }
 
     /// <summary>Queues <paramref name="action"/>. Callable from any thread.</summary>
     public void Execute(Action action)
     {
-        lock (locker) _Queue.Enqueue(action);
+        lock (locker) queue.Enqueue(action);
     }
 
     /// <summary>Main thread only: queues <paramref name="action"/> after <paramref name="delay"/> seconds of scaled game time.</summary>
@@ -44,8 +44,8 @@ public sealed class NetWork : Behaviour
     {
         lock (locker)
         {
-            if (_Queue.Count == 0 || Application.InternetReachability == NetworkReachability.NotReachable) return;
-            var action = _Queue.Dequeue();
+            if (queue.Count == 0 || Application.InternetReachability == NetworkReachability.NotReachable) return;
+            var action = queue.Dequeue();
             try
             {
                 action();

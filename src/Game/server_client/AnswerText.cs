@@ -9,7 +9,7 @@ namespace OstraSDK;
 /// <summary>How answer bodies are read into envelopes.</summary>
 internal static class AnswerText
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new()
+    private static readonly JsonDocumentOptions documentOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -25,7 +25,7 @@ internal static class AnswerText
         string cleaned;
         try
         {
-            using var document = JsonDocument.Parse(text, DocumentOptions);
+            using var document = JsonDocument.Parse(text, documentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return null;
             using var buffer = new MemoryStream();

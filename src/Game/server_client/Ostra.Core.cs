@@ -18,7 +18,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     /// <summary>Seconds a request that speaks for the user waits for a running login sequence before it goes as it is.</summary>
     public const float LOGIN_WAIT = 5f;
 
-    private static readonly string[] ReservedKeys = ["timestamp", "appKey", "version", "userId", "sign"];
+    private static readonly string[] reservedKeys = ["timestamp", "appKey", "version", "userId", "sign"];
 
     /// <summary>Logs requests, answers and the signing input (never the secret).</summary>
     public bool debug;
@@ -31,20 +31,19 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     /// <summary>Part of every signature; never sent and never logged.</summary>
     public string appSecret = "";
 
-    private string? _userId;
-    private bool _inBlackList, _isBlock, _isWarn, _hasFilledInviteCode, _isCloseGlobalDraw, _isLogin;
+    private string? userId;
 
-    public string? UserId { get => _userId; set => _userId = value; }
-    public bool inBlackList { get => _inBlackList; set => _inBlackList = value; }
-    public bool isBlock { get => _isBlock; set => _isBlock = value; }
-    public bool isWarn { get => _isWarn; set => _isWarn = value; }
-    public bool hasFilledInviteCode { get => _hasFilledInviteCode; set => _hasFilledInviteCode = value; }
-    public bool isCloseGlobalDraw { get => _isCloseGlobalDraw; set => _isCloseGlobalDraw = value; }
+    public string? UserId { get => userId; set => userId = value; }
+    public bool inBlackList { get; set; }
+    public bool isBlock { get; set; }
+    public bool isWarn { get; set; }
+    public bool hasFilledInviteCode { get; set; }
+    public bool isCloseGlobalDraw { get; set; }
 
     /// <summary>Run the login sequence on the first frame.</summary>
     public bool autoLogin = true;
 
-    public bool isLogin { get => _isLogin; set => _isLogin = value; }
+    public bool isLogin { get; set; }
 
     /// <summary>Base address every request path is appended to, as it stands.</summary>
     public string apiHost = "";
@@ -53,14 +52,14 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     public float timeoutSeconds = OstraSettings.DefaultTimeoutSeconds;
 
     // From the moment a login sequence is due until it has ended: requests that need a user wait meanwhile.
-    private bool _loginDue;
-    private bool _registering;
+    private bool loginDue;
+    private bool registering;
 
     /// <summary>True while a login sequence is due or running.</summary>
-    public bool IsLoggingIn => _loginDue;
+    public bool IsLoggingIn => loginDue;
 
     /// <summary>True while this client's registration request is on its way.</summary>
-    public bool IsRegistering => _registering;
+    public bool IsRegistering => registering;
 
     /// <summary>Raised after every successful login answer, so screens can read what depends on the user again.</summary>
     public event Action? LoggedIn;
@@ -119,7 +118,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
         if (apiHost.Length == 0)
             apiHost = settings.BaseUrl;
         timeoutSeconds = settings.TimeoutSeconds;
-        _loginDue = autoLogin;
+        loginDue = autoLogin;
         // A client placed in a scene is the instance, and like a made one it lives for the whole process.
         if (!_instance.IsAlive())
         {
@@ -213,7 +212,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
         {
             foreach (var entry in data)
             {
-                if (Array.IndexOf(ReservedKeys, entry.Key) >= 0)
+                if (Array.IndexOf(reservedKeys, entry.Key) >= 0)
                     throw new ArgumentException($"'{entry.Key}' is set by the client itself", nameof(data));
                 map.Add(entry);
             }
@@ -309,10 +308,10 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
             UserId = stored;
             return null;
         }
-        _registering = true;
+        registering = true;
         return requestPost<ReqRegister>("/api/extApi/sign/register", BuildRequestData(data, true), answer =>
         {
-            _registering = false;
+            registering = false;
             if (answer is null)
                 return;
             if (answer.code != ReqCode.Success)
@@ -368,7 +367,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     /// </summary>
     public IEnumerator WaitForLogin(float timeout)
     {
-        _loginDue = true;
+        loginDue = true;
         try
         {
             UserId = null;
@@ -384,8 +383,8 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
         }
         finally
         {
-            _loginDue = false;
-            _registering = false;
+            loginDue = false;
+            registering = false;
         }
     }
 
@@ -403,7 +402,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     /// </summary>
     protected void sendAsUser(Action send)
     {
-        if (!_loginDue)
+        if (!loginDue)
         {
             send();
             return;
@@ -414,7 +413,7 @@ public abstract partial class Ostra<T> : Behaviour, IServerClient where T : Ostr
     private IEnumerator afterLogin(Action send)
     {
         var until = Time.UnscaledTime + LOGIN_WAIT;
-        while (_loginDue && Time.UnscaledTime < until)
+        while (loginDue && Time.UnscaledTime < until)
             yield return null;
         send();
     }

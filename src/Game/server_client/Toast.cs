@@ -21,37 +21,37 @@ public static class Toast
     /// <summary>Notices not yet taken by a window are dropped, oldest first, beyond this many.</summary>
     public const int MaxPending = 8;
 
-    private static readonly Queue<ToastNotice> Pending = new();
+    private static readonly Queue<ToastNotice> pending = new();
 
     public static void Show(string text, int length)
     {
         text ??= "";
         if (Application.Platform != RuntimePlatform.Android)
             Log.Info("Toast: " + text);
-        lock (Pending)
+        lock (pending)
         {
-            while (Pending.Count >= MaxPending)
-                Pending.Dequeue();
-            Pending.Enqueue(new ToastNotice(text, length == LENGTH_LONG ? LENGTH_LONG : LENGTH_SHOT));
+            while (pending.Count >= MaxPending)
+                pending.Dequeue();
+            pending.Enqueue(new ToastNotice(text, length == LENGTH_LONG ? LENGTH_LONG : LENGTH_SHOT));
         }
     }
 
     /// <summary>Takes the oldest notice not yet shown; for the window's notice layer.</summary>
     public static bool TryTake(out ToastNotice notice)
     {
-        lock (Pending)
-            return Pending.TryDequeue(out notice);
+        lock (pending)
+            return pending.TryDequeue(out notice);
     }
 
     internal static bool IsEmpty
     {
-        get { lock (Pending) return Pending.Count == 0; }
+        get { lock (pending) return pending.Count == 0; }
     }
 
     /// <summary>Forgets notices nobody took (between runs of the engine in tests).</summary>
     public static void Clear()
     {
-        lock (Pending)
-            Pending.Clear();
+        lock (pending)
+            pending.Clear();
     }
 }

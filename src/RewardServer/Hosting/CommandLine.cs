@@ -28,7 +28,7 @@ internal static class CommandLine
           --log                 log every request
         """;
 
-    private static readonly string[] Known = ["urls", "db", "postgres", "public-url", "data-dir", "tables", "rate-limit", "force-version", "update-url"];
+    private static readonly string[] known = ["urls", "db", "postgres", "public-url", "data-dir", "tables", "rate-limit", "force-version", "update-url"];
 
     public static RewardServerOptions Parse(string[] args, Func<string, string?> environment)
     {
@@ -42,7 +42,7 @@ internal static class CommandLine
                 log = true;
                 continue;
             }
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || !Known.Contains(arg[2..]))
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || !known.Contains(arg[2..]))
                 throw new ArgumentException($"unknown option '{arg}'");
             if (i + 1 >= args.Length)
                 throw new ArgumentException($"option '{arg}' needs a value");

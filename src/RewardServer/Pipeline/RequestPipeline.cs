@@ -22,8 +22,8 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
     /// </summary>
     public const int DrainLimitBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
-    private static readonly object EmptyData = new { };
+    private static readonly JsonSerializerOptions jsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+    private static readonly object emptyData = new { };
 
     public async Task HandleAsync(HttpContext http, EndpointDefinition endpoint)
     {
@@ -41,12 +41,12 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
                 logger.LogWarning("{Path} refused: {Code} {Message}", endpoint.Path, refusal.Code, refusal.Message);
             else if (server.Options.LogRequests)
                 logger.LogInformation("{Path} refused: {Code} {Message}", endpoint.Path, refusal.Code, refusal.Message);
-            await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, refusal.Code, refusal.Message, EmptyData);
+            await WriteEnvelopeAsync(http.Response, StatusCodes.Status200OK, refusal.Code, refusal.Message, emptyData);
         }
         catch (BodyTooLarge)
         {
             await WriteEnvelopeAsync(http.Response, StatusCodes.Status413PayloadTooLarge, ReqCode.ParameterError,
-                "The request body is too large", EmptyData);
+                "The request body is too large", emptyData);
         }
         catch (BodyIncomplete incomplete)
         {
@@ -199,7 +199,7 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
             return;
         try
         {
-            await WriteEnvelopeAsync(response, status, code, message, EmptyData);
+            await WriteEnvelopeAsync(response, status, code, message, emptyData);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
         {
@@ -210,7 +210,7 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
     {
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
-        var body = JsonSerializer.SerializeToUtf8Bytes(new Envelope((int)code, message, message, data), JsonOptions);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Envelope((int)code, message, message, data), jsonOptions);
         response.ContentLength = body.Length;
         return response.Body.WriteAsync(body).AsTask();
     }

@@ -7,9 +7,9 @@ namespace Squish.RewardServer.Pipeline;
 /// <summary>What every request handler shares: configuration, tables, storage and the clock. Holds no request state.</summary>
 internal sealed class ServerContext
 {
-    private readonly Dictionary<string, AppCredential> _apps;
-    private readonly Random _random;
-    private readonly bool _sharedRandom;
+    private readonly Dictionary<string, AppCredential> apps;
+    private readonly Random random;
+    private readonly bool sharedRandom;
 
     public ServerContext(RewardServerOptions options, RewardTables tables, DateTimeOffset tablesUpdatedAt, IRewardStore store,
         IReadOnlyList<AppCredential> apps)
@@ -19,12 +19,12 @@ internal sealed class ServerContext
         TablesUpdatedAt = tablesUpdatedAt;
         Store = store;
         Clock = options.Clock;
-        _apps = new Dictionary<string, AppCredential>(StringComparer.Ordinal);
+        this.apps = new Dictionary<string, AppCredential>(StringComparer.Ordinal);
         foreach (var app in apps)
-            _apps[app.AppKey] = app;
+            this.apps[app.AppKey] = app;
         AppNumbers = apps.Select((a, i) => (a.AppKey, i + 1)).ToDictionary(p => p.AppKey, p => p.Item2, StringComparer.Ordinal);
-        _sharedRandom = options.Random is null;
-        _random = options.Random ?? Random.Shared;
+        sharedRandom = options.Random is null;
+        random = options.Random ?? Random.Shared;
         Flags = tables.Countries.ToDictionary(c => c.Abbr.ToUpperInvariant(), c => FlagPicture.Draw(c.Flag), StringComparer.Ordinal);
     }
 
@@ -45,9 +45,9 @@ internal sealed class ServerContext
     /// Where players reach this server, for the addresses it hands out: the configured public base address, else the
     /// first HTTPS (or first) listening address.
     /// </summary>
-    public string PublicBase => _publicBase ??= Options.PublicBaseAddress?.TrimEnd('/') ?? FirstListenAddress();
+    public string PublicBase => publicBase ??= Options.PublicBaseAddress?.TrimEnd('/') ?? FirstListenAddress();
 
-    private string? _publicBase;
+    private string? publicBase;
 
     private string FirstListenAddress()
     {
@@ -56,14 +56,14 @@ internal sealed class ServerContext
             ?? throw new InvalidOperationException("The server is not listening yet");
     }
 
-    public AppCredential? FindApp(string appKey) => _apps.GetValueOrDefault(appKey);
+    public AppCredential? FindApp(string appKey) => apps.GetValueOrDefault(appKey);
 
     /// <summary>A number from 0 (inclusive) to <paramref name="exclusiveMax"/>; callers' random sources may not be thread-safe.</summary>
     public int NextRandom(int exclusiveMax)
     {
-        if (_sharedRandom)
-            return _random.Next(exclusiveMax);
-        lock (_random)
-            return _random.Next(exclusiveMax);
+        if (sharedRandom)
+            return random.Next(exclusiveMax);
+        lock (random)
+            return random.Next(exclusiveMax);
     }
 }

@@ -11,9 +11,9 @@ public static class Amounts
     /// <summary>Largest magnitude of one balance or one change, in units.</summary>
     public const long MaxUnits = 1_000_000_000_000L;
 
-    private static readonly long[] Scales = [1, 10, 100, 1000, 10000];
+    private static readonly long[] scales = [1, 10, 100, 1000, 10000];
 
-    public static long Scale(int decimals) => Scales[decimals];
+    public static long Scale(int decimals) => scales[decimals];
 
     /// <summary>
     /// Parses decimal text into units of the given scale. Extra digits are rounded to the nearest unit (halves to

@@ -14,18 +14,18 @@ public sealed class SignedFields
 {
     public const int MaxFields = 64;
 
-    private readonly List<SignedField> _fields;
+    private readonly List<SignedField> fields;
 
     private SignedFields(List<SignedField> fields)
     {
-        _fields = fields;
+        this.fields = fields;
     }
 
-    public IReadOnlyList<SignedField> All => _fields;
+    public IReadOnlyList<SignedField> All => fields;
 
     public bool TryGet(string key, out SignedField field)
     {
-        foreach (var f in _fields)
+        foreach (var f in fields)
         {
             if (f.Key == key)
             {

@@ -29,11 +29,11 @@ public sealed class PostgresRewardStore : IRewardStore
     /// <summary>Key of the advisory lock that makes starting servers migrate the schema one at a time.</summary>
     private const long MigrationLockKey = 0x5351_5549_5348_0001;
 
-    private readonly NpgsqlDataSource _dataSource;
-    private readonly BlockingCollection<WorkItem> _queue = new();
-    private readonly Thread[] _workers;
-    private long _lastSweepSecond;
-    private int _disposed;
+    private readonly NpgsqlDataSource dataSource;
+    private readonly BlockingCollection<WorkItem> queue = new();
+    private readonly Thread[] workers;
+    private long lastSweepSecond;
+    private int disposed;
 
     public PostgresRewardStore(string connectionString)
     {
@@ -50,21 +50,21 @@ public sealed class PostgresRewardStore : IRewardStore
         if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
             builder.MaxAutoPrepare = 64;
         Description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
-        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
             Migrate();
         }
         catch
         {
-            _dataSource.Dispose();
+            dataSource.Dispose();
             throw;
         }
-        _workers = new Thread[Math.Clamp(builder.MaxPoolSize, 1, 32)];
-        for (int i = 0; i < _workers.Length; i++)
+        workers = new Thread[Math.Clamp(builder.MaxPoolSize, 1, 32)];
+        for (int i = 0; i < workers.Length; i++)
         {
-            _workers[i] = new Thread(Work) { IsBackground = true, Name = "Reward store " + i };
-            _workers[i].Start();
+            workers[i] = new Thread(Work) { IsBackground = true, Name = "Reward store " + i };
+            workers[i].Start();
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class PostgresRewardStore : IRewardStore
         var item = new WorkItem<T>(work, cancellationToken);
         try
         {
-            _queue.Add(item, cancellationToken);
+            queue.Add(item, cancellationToken);
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
@@ -87,18 +87,18 @@ public sealed class PostgresRewardStore : IRewardStore
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
-        _queue.CompleteAdding();
-        foreach (var worker in _workers)
+        queue.CompleteAdding();
+        foreach (var worker in workers)
             worker.Join();
-        _queue.Dispose();
-        _dataSource.Dispose();
+        queue.Dispose();
+        dataSource.Dispose();
     }
 
     private void Work()
     {
-        foreach (var item in _queue.GetConsumingEnumerable())
+        foreach (var item in queue.GetConsumingEnumerable())
             item.Run(this);
     }
 
@@ -110,7 +110,7 @@ public sealed class PostgresRewardStore : IRewardStore
             cancellationToken.ThrowIfCancellationRequested();
             try
             {
-                using var connection = _dataSource.OpenConnection();
+                using var connection = dataSource.OpenConnection();
                 using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(new Session(this, connection, transaction));
                 transaction.Commit();
@@ -129,10 +129,10 @@ public sealed class PostgresRewardStore : IRewardStore
     /// <summary>Old replay and rate rows are dropped at most once per second, in a transaction of their own.</summary>
     private void SweepIfDue(long nowUnix)
     {
-        var last = Interlocked.Read(ref _lastSweepSecond);
-        if (nowUnix <= last || Interlocked.CompareExchange(ref _lastSweepSecond, nowUnix, last) != last)
+        var last = Interlocked.Read(ref lastSweepSecond);
+        if (nowUnix <= last || Interlocked.CompareExchange(ref lastSweepSecond, nowUnix, last) != last)
             return;
-        if (Volatile.Read(ref _disposed) != 0)
+        if (Volatile.Read(ref disposed) != 0)
             return;
         _ = TransactAsync(session =>
         {
@@ -145,7 +145,7 @@ public sealed class PostgresRewardStore : IRewardStore
 
     private void Migrate()
     {
-        using var connection = _dataSource.OpenConnection();
+        using var connection = dataSource.OpenConnection();
         using var transaction = connection.BeginTransaction();
         void Exec(string sql)
         {
@@ -262,23 +262,23 @@ public sealed class PostgresRewardStore : IRewardStore
 
     private sealed class WorkItem<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken) : WorkItem
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<T> Task => _done.Task;
+        public Task<T> Task => done.Task;
 
         public override void Run(PostgresRewardStore store)
         {
             try
             {
-                _done.SetResult(store.Run(work, cancellationToken));
+                done.SetResult(store.Run(work, cancellationToken));
             }
             catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
             {
-                _done.SetCanceled(e.CancellationToken);
+                done.SetCanceled(e.CancellationToken);
             }
             catch (Exception e)
             {
-                _done.SetException(e);
+                done.SetException(e);
             }
         }
     }

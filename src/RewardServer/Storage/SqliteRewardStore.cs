@@ -19,16 +19,16 @@ public sealed class SqliteRewardStore : IRewardStore
     /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
     private const int MaxBatch = 32;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan checkpointInterval = TimeSpan.FromMilliseconds(500);
 
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new();
-    private readonly Session _session;
-    private readonly BlockingCollection<WorkItem> _queue = new();
-    private readonly Thread? _writer;
-    private readonly Thread? _checkpointer;
-    private readonly ManualResetEventSlim _stopping = new();
-    private int _disposed;
+    private readonly SqliteConnection connection;
+    private readonly Dictionary<string, SqliteCommand> commands = new();
+    private readonly Session session;
+    private readonly BlockingCollection<WorkItem> queue = new();
+    private readonly Thread? writer;
+    private readonly Thread? checkpointer;
+    private readonly ManualResetEventSlim stopping = new();
+    private int disposed;
 
     public SqliteRewardStore(string databasePath)
     {
@@ -37,7 +37,7 @@ public sealed class SqliteRewardStore : IRewardStore
             CreateDatabase(full);
         else if (new FileInfo(full).Length == 0)
             throw new InvalidDataException($"The database file {full} is empty (a database made by the server never is); {Remedy}");
-        _connection = Open(full, SqliteOpenMode.ReadWrite, existing: true);
+        connection = Open(full, SqliteOpenMode.ReadWrite, existing: true);
         try
         {
             Migrate();
@@ -48,14 +48,14 @@ public sealed class SqliteRewardStore : IRewardStore
         }
         catch
         {
-            _connection.Dispose();
+            connection.Dispose();
             throw;
         }
-        _session = new Session(this);
-        _writer = new Thread(Write) { IsBackground = true, Name = "Reward store writer" };
-        _writer.Start();
-        _checkpointer = new Thread(() => Checkpoint(full)) { IsBackground = true, Name = "Reward store checkpoints" };
-        _checkpointer.Start();
+        session = new Session(this);
+        writer = new Thread(Write) { IsBackground = true, Name = "Reward store writer" };
+        writer.Start();
+        checkpointer = new Thread(() => Checkpoint(full)) { IsBackground = true, Name = "Reward store checkpoints" };
+        checkpointer.Start();
     }
 
     /// <summary>
@@ -75,8 +75,8 @@ public sealed class SqliteRewardStore : IRewardStore
 
     private SqliteRewardStore(SqliteConnection connection)
     {
-        _connection = connection;
-        _session = new Session(this);
+        this.connection = connection;
+        session = new Session(this);
     }
 
     private const string Remedy = "restore the server's database from a backup, or delete the file to start with no players";
@@ -122,14 +122,14 @@ public sealed class SqliteRewardStore : IRewardStore
         return connection;
     }
 
-    public string DatabasePath => _connection.DataSource;
+    public string DatabasePath => connection.DataSource;
 
     public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
         var item = new WorkItem<T>(work, cancellationToken);
         try
         {
-            _queue.Add(item, cancellationToken);
+            queue.Add(item, cancellationToken);
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
@@ -140,27 +140,27 @@ public sealed class SqliteRewardStore : IRewardStore
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
-        _queue.CompleteAdding();
-        _stopping.Set();
-        _writer?.Join();
-        _checkpointer?.Join();
-        foreach (var c in _commands.Values)
+        queue.CompleteAdding();
+        stopping.Set();
+        writer?.Join();
+        checkpointer?.Join();
+        foreach (var c in commands.Values)
             c.Dispose();
-        _commands.Clear();
-        _connection.Dispose();
-        _queue.Dispose();
-        _stopping.Dispose();
+        commands.Clear();
+        connection.Dispose();
+        queue.Dispose();
+        stopping.Dispose();
     }
 
     private void Write()
     {
         var batch = new List<WorkItem>(MaxBatch);
-        while (_queue.TryTake(out var first, Timeout.Infinite))
+        while (queue.TryTake(out var first, Timeout.Infinite))
         {
             batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out var next))
+            while (batch.Count < MaxBatch && queue.TryTake(out var next))
                 batch.Add(next);
             RunBatch(batch);
             batch.Clear();
@@ -187,13 +187,13 @@ public sealed class SqliteRewardStore : IRewardStore
                 if (item.IsCancelled)
                     continue;
                 Command("SAVEPOINT request;").ExecuteNonQuery();
-                _session.BeginRequest();
-                if (item.Run(_session))
+                session.BeginRequest();
+                if (item.Run(session))
                 {
                     Command("RELEASE request;").ExecuteNonQuery();
                     continue;
                 }
-                _session.UndoRequest();
+                session.UndoRequest();
                 // Fails when the database rolled the whole transaction back itself (a full disk, an I/O error).
                 Execute("ROLLBACK TO request; RELEASE request;");
             }
@@ -228,7 +228,7 @@ public sealed class SqliteRewardStore : IRewardStore
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-        while (!_stopping.Wait(CheckpointInterval))
+        while (!stopping.Wait(checkpointInterval))
         {
             try
             {
@@ -256,12 +256,12 @@ public sealed class SqliteRewardStore : IRewardStore
 
     private sealed class WorkItem<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken) : WorkItem
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-        private Exception? _error;
-        private bool _ran;
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+        private bool ran;
 
-        public Task<T> Task => _done.Task;
+        public Task<T> Task => done.Task;
 
         public override bool IsCancelled
         {
@@ -269,42 +269,42 @@ public sealed class SqliteRewardStore : IRewardStore
             {
                 if (!cancellationToken.IsCancellationRequested)
                     return false;
-                _done.TrySetCanceled(cancellationToken);
+                done.TrySetCanceled(cancellationToken);
                 return true;
             }
         }
 
         public override bool Run(IRewardSession session)
         {
-            _ran = true;
+            ran = true;
             try
             {
-                _result = work(session);
+                result = work(session);
                 return true;
             }
             catch (Exception e)
             {
-                _error = e;
+                error = e;
                 return false;
             }
         }
 
         public override void Complete()
         {
-            if (!_ran)
+            if (!ran)
                 return;
-            if (_error is not null)
-                _done.TrySetException(_error);
+            if (error is not null)
+                done.TrySetException(error);
             else
-                _done.TrySetResult(_result!);
+                done.TrySetResult(result!);
         }
 
         public override void Fail(Exception e)
         {
-            if (_error is not null)
-                _done.TrySetException(_error);
+            if (error is not null)
+                done.TrySetException(error);
             else
-                _done.TrySetException(e);
+                done.TrySetException(e);
         }
     }
 
@@ -408,14 +408,14 @@ public sealed class SqliteRewardStore : IRewardStore
 
     private void Execute(string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
     private object? Scalar(string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
@@ -423,11 +423,11 @@ public sealed class SqliteRewardStore : IRewardStore
     /// <summary>A prepared command for the SQL text, kept for the life of the connection; parameters are bound by position name.</summary>
     private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
-        if (!_commands.TryGetValue(sql, out var command))
+        if (!commands.TryGetValue(sql, out var command))
         {
-            command = _connection.CreateCommand();
+            command = connection.CreateCommand();
             command.CommandText = sql;
-            _commands[sql] = command;
+            commands[sql] = command;
         }
         command.Parameters.Clear();
         foreach (var (name, value) in parameters)
@@ -440,7 +440,7 @@ public sealed class SqliteRewardStore : IRewardStore
 
     private sealed class Session(SqliteRewardStore store) : IRewardSession
     {
-        private long _lastSweepSecond;
+        private long lastSweepSecond;
 
         public bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix)
         {
@@ -451,41 +451,41 @@ public sealed class SqliteRewardStore : IRewardStore
             return changed == 1;
         }
 
-        private readonly Dictionary<(string User, long Second), int> _rate = new();
-        private readonly List<(string User, long Second)> _countedInRequest = new();
+        private readonly Dictionary<(string User, long Second), int> rate = new();
+        private readonly List<(string User, long Second)> countedInRequest = new();
 
-        public void BeginRequest() => _countedInRequest.Clear();
+        public void BeginRequest() => countedInRequest.Clear();
 
         /// <summary>The request's savepoint was rolled back: so are its counts.</summary>
         public void UndoRequest()
         {
-            foreach (var key in _countedInRequest)
+            foreach (var key in countedInRequest)
             {
-                if (_rate.TryGetValue(key, out var n))
-                    _rate[key] = n - 1;
+                if (rate.TryGetValue(key, out var n))
+                    rate[key] = n - 1;
             }
-            _countedInRequest.Clear();
+            countedInRequest.Clear();
         }
 
         public int CountRequest(string userId, long unixSecond)
         {
             Sweep(unixSecond);
             var key = (userId, unixSecond);
-            var count = _rate.GetValueOrDefault(key) + 1;
-            _rate[key] = count;
-            _countedInRequest.Add(key);
+            var count = rate.GetValueOrDefault(key) + 1;
+            rate[key] = count;
+            countedInRequest.Add(key);
             return count;
         }
 
         // Old replay rows and counts are dropped at most once per second of server time.
         private void Sweep(long nowUnix)
         {
-            if (nowUnix == _lastSweepSecond)
+            if (nowUnix == lastSweepSecond)
                 return;
-            _lastSweepSecond = nowUnix;
+            lastSweepSecond = nowUnix;
             store.Command("DELETE FROM seen_requests WHERE expires_at <= $now;", ("$now", nowUnix)).ExecuteNonQuery();
-            foreach (var key in _rate.Keys.Where(k => k.Second < nowUnix - 60).ToList())
-                _rate.Remove(key);
+            foreach (var key in rate.Keys.Where(k => k.Second < nowUnix - 60).ToList())
+                rate.Remove(key);
         }
 
         private const string UserColumns =

@@ -75,7 +75,7 @@ public static class FlagPicture
         png.Write(word);
     }
 
-    private static readonly uint[] CrcTable = BuildCrcTable();
+    private static readonly uint[] crcTable = BuildCrcTable();
 
     private static uint[] BuildCrcTable()
     {
@@ -93,7 +93,7 @@ public static class FlagPicture
     private static uint Crc32(uint crc, ReadOnlySpan<byte> bytes)
     {
         foreach (var b in bytes)
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 }

@@ -24,7 +24,7 @@ public sealed class RewardTables
     public List<MutualPushPosition> MutualPush { get; set; } = [];
     public string AppName { get; set; } = "";
 
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -53,7 +53,7 @@ public sealed class RewardTables
         RewardTables tables;
         try
         {
-            tables = JsonSerializer.Deserialize<RewardTables>(json, Options)
+            tables = JsonSerializer.Deserialize<RewardTables>(json, RewardTables.options)
                 ?? throw new InvalidDataException("The tables file is empty");
         }
         catch (JsonException e)

@@ -10,7 +10,7 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
 {
     private protected readonly MediationSdk Sdk;
     private protected readonly Dictionary<string, Slot> Slots = new(StringComparer.Ordinal);
-    TListener? _listener;
+    private TListener? listener;
 
     private protected AdUnitSet(MediationSdk sdk, AdKind kind)
     {
@@ -25,7 +25,7 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
     /// <summary>The listener that receives this format's events; replaces any earlier one. Null stops delivery.</summary>
     public void SetListener(TListener? listener)
     {
-        lock (Sdk.Gate) _listener = listener;
+        lock (Sdk.Gate) this.listener = listener;
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
     /// <summary>Queues one event for the listener registered now. Called under the SDK's lock, so events keep their order.</summary>
     private protected void Raise(Action<TListener> deliver)
     {
-        var listener = _listener;
+        var listener = this.listener;
         if (listener != null) Sdk.Post(() => deliver(listener));
     }
 

@@ -9,7 +9,7 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
     /// <summary>Size used when a load names neither a size nor an adaptive width.</summary>
     public static readonly BannerSize DefaultSize = new(320, 50);
 
-    readonly Dictionary<string, BannerStrip> _strips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BannerStrip> strips = new(StringComparer.Ordinal);
 
     internal BannerAds(MediationSdk sdk) : base(sdk, AdKind.Banner) { }
 
@@ -18,7 +18,7 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
     {
         lock (Sdk.Gate)
         {
-            if (placementId == null || !_strips.TryGetValue(placementId, out var strip))
+            if (placementId == null || !strips.TryGetValue(placementId, out var strip))
             {
                 SdkLog.Warning($"ad mediation: no banner is loaded for '{placementId}'; load one before showing it");
                 return;
@@ -34,12 +34,12 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
     public void Hide(string placementId)
     {
         lock (Sdk.Gate)
-            if (placementId != null && _strips.TryGetValue(placementId, out var strip)) strip.Visible = false;
+            if (placementId != null && strips.TryGetValue(placementId, out var strip)) strip.Visible = false;
     }
 
     internal void HideAll()
     {
-        foreach (var strip in _strips.Values) strip.Visible = false;
+        foreach (var strip in strips.Values) strip.Visible = false;
     }
 
     /// <summary>Copies the strips on screen into <paramref name="into"/> (cleared first), for drawing without allocating.</summary>
@@ -47,20 +47,20 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
     {
         into.Clear();
         lock (Sdk.Gate)
-            foreach (var strip in _strips.Values)
+            foreach (var strip in strips.Values)
                 if (strip.Visible) into.Add(strip);
     }
 
     /// <summary>The placement's strip, shown or not, or null when no banner is loaded.</summary>
     public BannerStrip? GetStrip(string placementId)
     {
-        lock (Sdk.Gate) return placementId != null && _strips.TryGetValue(placementId, out var strip) ? strip : null;
+        lock (Sdk.Gate) return placementId != null && strips.TryGetValue(placementId, out var strip) ? strip : null;
     }
 
     private protected override bool ReloadWhenReady => true;
 
     private protected override SlotState StateAfterFailedLoad(Slot slot) =>
-        _strips.ContainsKey(slot.PlacementId) ? SlotState.Ready : SlotState.Idle;
+        strips.ContainsKey(slot.PlacementId) ? SlotState.Ready : SlotState.Idle;
 
     private protected override AdError? ValidateLoadExtras(IReadOnlyDictionary<string, object> extras)
     {
@@ -79,7 +79,7 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
         var size = extras.TryGetValue(MediationExtras.BannerSize, out var s) && s is BannerSize given ? given
             : extras.TryGetValue(MediationExtras.AdaptiveWidth, out var w) && w is int width ? new BannerSize(width, width * DefaultSize.Height / DefaultSize.Width)
             : DefaultSize;
-        if (_strips.TryGetValue(slot.PlacementId, out var strip))
+        if (strips.TryGetValue(slot.PlacementId, out var strip))
         {
             strip.Size = size;
             strip.NewCreative(slot.Creative, Sdk.NewInfo(slot.PlacementId, Kind, strip.Info.Scenario));
@@ -87,14 +87,14 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
         }
         else
         {
-            _strips[slot.PlacementId] = new BannerStrip(this, Sdk.NewInfo(slot.PlacementId, Kind, null), slot.Creative, size);
+            strips[slot.PlacementId] = new BannerStrip(this, Sdk.NewInfo(slot.PlacementId, Kind, null), slot.Creative, size);
         }
     }
 
     /// <summary>Moves the shown strips' refresh clocks on. Called under the SDK's lock, every frame.</summary>
     internal void AdvanceStrips(double seconds)
     {
-        foreach (var strip in _strips.Values)
+        foreach (var strip in strips.Values)
         {
             if (!strip.Visible) continue;
             strip.SinceRefresh += seconds;
@@ -127,7 +127,7 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
     {
         var info = strip.Info;
         Raise(l => l.OnCloseButtonTapped(info));
-        _strips.Remove(strip.PlacementId);
+        strips.Remove(strip.PlacementId);
         if (Slots.TryGetValue(strip.PlacementId, out var slot) && slot.State == SlotState.Ready) slot.State = SlotState.Idle;
         strip.Visible = false;
         Raise(l => l.OnClosed(info));

@@ -3,13 +3,13 @@ namespace Squish.Sdks.AdMediation;
 /// <summary>A loaded banner: a strip across the screen's width at its top or bottom, taking the input inside it.</summary>
 public sealed class BannerStrip
 {
-    readonly BannerAds _owner;
-    bool _impressed;
-    bool _visible;
+    private readonly BannerAds owner;
+    private bool impressed;
+    private bool visible;
 
     internal BannerStrip(BannerAds owner, AdInfo info, int creative, BannerSize size)
     {
-        _owner = owner;
+        this.owner = owner;
         Info = info;
         Creative = creative;
         Size = size;
@@ -23,8 +23,8 @@ public sealed class BannerStrip
 
     public bool Visible
     {
-        get => Volatile.Read(ref _visible);
-        internal set => Volatile.Write(ref _visible, value);
+        get => Volatile.Read(ref visible);
+        internal set => Volatile.Write(ref visible, value);
     }
 
     internal double SinceRefresh;
@@ -32,28 +32,28 @@ public sealed class BannerStrip
     /// <summary>The player tapped the strip.</summary>
     public void Click()
     {
-        lock (_owner.SdkGate) if (Visible) _owner.Clicked(Info);
+        lock (owner.SdkGate) if (Visible) owner.Clicked(Info);
     }
 
     /// <summary>The player tapped the strip's close button: the strip is removed.</summary>
     public void TapCloseButton()
     {
-        lock (_owner.SdkGate) if (Visible) _owner.CloseButtonTapped(this);
+        lock (owner.SdkGate) if (Visible) owner.CloseButtonTapped(this);
     }
 
     internal void Show()
     {
         Visible = true;
-        if (_impressed) return;
-        _impressed = true;
-        _owner.Impressed(Info);
+        if (impressed) return;
+        impressed = true;
+        owner.Impressed(Info);
     }
 
     internal void NewCreative(int creative, AdInfo info)
     {
         Creative = creative;
         Info = info;
-        _impressed = false;
+        impressed = false;
         SinceRefresh = 0;
     }
 }

@@ -8,9 +8,9 @@ namespace Squish.Sdks.AdMediation;
 public abstract class FullScreenAd
 {
     private protected readonly MediationSdk Sdk;
-    double _elapsed;
-    double _doneFor;
-    bool _closed;
+    private double elapsed;
+    private double doneFor;
+    private bool closed;
 
     private protected FullScreenAd(MediationSdk sdk, AdInfo info, int creative)
     {
@@ -27,18 +27,18 @@ public abstract class FullScreenAd
     /// <summary>Seconds on screen.</summary>
     public double Elapsed
     {
-        get { lock (Sdk.Gate) return _elapsed; }
+        get { lock (Sdk.Gate) return elapsed; }
     }
 
     public bool IsClosed
     {
-        get { lock (Sdk.Gate) return _closed; }
+        get { lock (Sdk.Gate) return closed; }
     }
 
     /// <summary>Whether the close button is shown.</summary>
     public bool CanClose
     {
-        get { lock (Sdk.Gate) return !_closed && Closable; }
+        get { lock (Sdk.Gate) return !closed && Closable; }
     }
 
     /// <summary>The player tapped the close button. False (and nothing happens) while the button is not shown.</summary>
@@ -46,8 +46,8 @@ public abstract class FullScreenAd
     {
         lock (Sdk.Gate)
         {
-            if (_closed || !Closable) return false;
-            _closed = true;
+            if (closed || !Closable) return false;
+            closed = true;
             Sdk.ClearFullScreen(this);
             OnClose();
             return true;
@@ -59,7 +59,7 @@ public abstract class FullScreenAd
     {
         lock (Sdk.Gate)
         {
-            if (_closed) return;
+            if (closed) return;
             Sdk.Debug($"{Info.Kind} {Info.PlacementId} clicked");
             OnClick();
         }
@@ -68,13 +68,13 @@ public abstract class FullScreenAd
     /// <summary>Moves the ad's clock on. Called under the SDK's lock.</summary>
     internal void Advance(double seconds)
     {
-        if (_closed) return;
-        _elapsed += seconds;
-        OnAdvance(_elapsed);
-        if (_closed || !Done || Sdk.Options.AutoCloseSeconds is not { } auto) return;
+        if (closed) return;
+        elapsed += seconds;
+        OnAdvance(elapsed);
+        if (closed || !Done || Sdk.Options.AutoCloseSeconds is not { } auto) return;
         // Counted from the frame the ad finished playing.
-        _doneFor += seconds;
-        if (_doneFor >= auto) Close();
+        doneFor += seconds;
+        if (doneFor >= auto) Close();
     }
 
     private protected abstract bool Closable { get; }

@@ -15,7 +15,7 @@ public sealed class MediationDriver : Behaviour
     internal MediationSdk? Sdk;
 
     // Whether this driver paused the application, so it resumes only what it paused.
-    bool _pausedApplication;
+    private bool pausedApplication;
 
     protected override void Update()
     {
@@ -27,15 +27,15 @@ public sealed class MediationDriver : Behaviour
     void CoverWhileFullScreen()
     {
         var covered = Sdk?.FullScreen is not null;
-        if (covered == _pausedApplication) return;
-        _pausedApplication = covered;
+        if (covered == pausedApplication) return;
+        pausedApplication = covered;
         Application.SetPaused(covered);
     }
 
     protected override void OnDestroy()
     {
-        if (!_pausedApplication) return;
-        _pausedApplication = false;
+        if (!pausedApplication) return;
+        pausedApplication = false;
         Application.SetPaused(false);
     }
 }

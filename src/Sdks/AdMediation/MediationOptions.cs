@@ -8,39 +8,39 @@ namespace Squish.Sdks.AdMediation;
 /// </summary>
 public sealed class MediationOptions
 {
-    double _loadSeconds = 1.5;
-    double _loadJitter = 0.2;
-    double _fillRate = 0.9;
-    double _rewardedVideoSeconds = 5;
-    double _interstitialCloseDelaySeconds = 2;
-    double _bannerRefreshSeconds = 30;
-    double _playFailRate;
-    double? _autoCloseSeconds;
+    private double loadSeconds = 1.5;
+    private double loadJitter = 0.2;
+    private double fillRate = 0.9;
+    private double rewardedVideoSeconds = 5;
+    private double interstitialCloseDelaySeconds = 2;
+    private double bannerRefreshSeconds = 30;
+    private double playFailRate;
+    private double? autoCloseSeconds;
 
     /// <summary>Mean time a load takes, in seconds of the SDK clock.</summary>
-    public double LoadSeconds { get => _loadSeconds; set => _loadSeconds = NonNegative(value, nameof(LoadSeconds)); }
+    public double LoadSeconds { get => loadSeconds; set => loadSeconds = NonNegative(value, nameof(LoadSeconds)); }
 
     /// <summary>Each load takes <see cref="LoadSeconds"/> times a random factor in [1 - jitter, 1 + jitter].</summary>
-    public double LoadJitter { get => _loadJitter; set => _loadJitter = Fraction(value, nameof(LoadJitter)); }
+    public double LoadJitter { get => loadJitter; set => loadJitter = Fraction(value, nameof(LoadJitter)); }
 
     /// <summary>Chance in [0, 1] that a load (or a banner refresh) returns an ad; 0 makes every load fail with no fill.</summary>
-    public double FillRate { get => _fillRate; set => _fillRate = Fraction(value, nameof(FillRate)); }
+    public double FillRate { get => fillRate; set => fillRate = Fraction(value, nameof(FillRate)); }
 
     /// <summary>Length of a rewarded video; watching it to the end earns the reward.</summary>
-    public double RewardedVideoSeconds { get => _rewardedVideoSeconds; set => _rewardedVideoSeconds = NonNegative(value, nameof(RewardedVideoSeconds)); }
+    public double RewardedVideoSeconds { get => rewardedVideoSeconds; set => rewardedVideoSeconds = NonNegative(value, nameof(RewardedVideoSeconds)); }
 
     /// <summary>Time before an interstitial's close button appears.</summary>
     public double InterstitialCloseDelaySeconds
     {
-        get => _interstitialCloseDelaySeconds;
-        set => _interstitialCloseDelaySeconds = NonNegative(value, nameof(InterstitialCloseDelaySeconds));
+        get => interstitialCloseDelaySeconds;
+        set => interstitialCloseDelaySeconds = NonNegative(value, nameof(InterstitialCloseDelaySeconds));
     }
 
     /// <summary>A shown banner fetches a new creative this often.</summary>
-    public double BannerRefreshSeconds { get => _bannerRefreshSeconds; set => _bannerRefreshSeconds = Positive(value, nameof(BannerRefreshSeconds)); }
+    public double BannerRefreshSeconds { get => bannerRefreshSeconds; set => bannerRefreshSeconds = Positive(value, nameof(BannerRefreshSeconds)); }
 
     /// <summary>Chance in [0, 1] that a full-screen creative fails to play.</summary>
-    public double PlayFailRate { get => _playFailRate; set => _playFailRate = Fraction(value, nameof(PlayFailRate)); }
+    public double PlayFailRate { get => playFailRate; set => playFailRate = Fraction(value, nameof(PlayFailRate)); }
 
     /// <summary>
     /// When set, a full-screen ad that can be closed closes itself after this long (for unattended runs);
@@ -48,8 +48,8 @@ public sealed class MediationOptions
     /// </summary>
     public double? AutoCloseSeconds
     {
-        get => _autoCloseSeconds;
-        set => _autoCloseSeconds = value is { } v ? NonNegative(v, nameof(AutoCloseSeconds)) : null;
+        get => autoCloseSeconds;
+        set => autoCloseSeconds = value is { } v ? NonNegative(v, nameof(AutoCloseSeconds)) : null;
     }
 
     /// <summary>

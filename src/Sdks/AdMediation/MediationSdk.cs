@@ -17,26 +17,26 @@ public sealed partial class MediationSdk : IDisposable
     /// <summary>Name of the demand source that fills this network's requests.</summary>
     public const string DemandSource = "demo-network";
 
-    static readonly object SharedGate = new();
-    static MediationSdk? _shared;
+    private static readonly object sharedGate = new();
+    private static MediationSdk? shared;
 
     internal readonly object Gate = new();
-    readonly SdkEventThread _events;
-    readonly Random _random;
-    double _now;
-    int _creatives;
-    int _shows;
-    bool _started;
-    bool _debugLogging;
-    string? _appId;
-    FullScreenAd? _fullScreen;
-    MediationDriver? _driver;
+    private readonly SdkEventThread events;
+    private readonly Random random;
+    private double now;
+    private int creatives;
+    private int shows;
+    private bool started;
+    private bool debugLogging;
+    private string? appId;
+    private FullScreenAd? fullScreen;
+    private MediationDriver? driver;
 
     public MediationSdk(MediationOptions? options = null)
     {
         Options = options ?? new MediationOptions();
-        _random = Options.Seed is { } seed ? new Random(seed) : new Random();
-        _events = new SdkEventThread("ad-mediation-events");
+        random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        events = new SdkEventThread("ad-mediation-events");
         RewardedVideo = new RewardedVideoAds(this);
         Interstitial = new InterstitialAds(this);
         Banner = new BannerAds(this);
@@ -52,20 +52,20 @@ public sealed partial class MediationSdk : IDisposable
     {
         get
         {
-            lock (SharedGate)
+            lock (sharedGate)
             {
-                if (_shared != null) return _shared;
-                _shared = new MediationSdk(MediationOptions.FromSettings());
-                return _shared;
+                if (shared != null) return shared;
+                shared = new MediationSdk(MediationOptions.FromSettings());
+                return shared;
             }
         }
         set
         {
             MediationSdk? old;
-            lock (SharedGate)
+            lock (sharedGate)
             {
-                old = _shared;
-                _shared = value;
+                old = shared;
+                shared = value;
             }
             if (old != null && old != value) old.Dispose();
         }
@@ -73,7 +73,7 @@ public sealed partial class MediationSdk : IDisposable
 
     internal static bool HasShared
     {
-        get { lock (SharedGate) return _shared != null; }
+        get { lock (sharedGate) return shared != null; }
     }
 
     public MediationOptions Options { get; }
@@ -84,35 +84,35 @@ public sealed partial class MediationSdk : IDisposable
     /// <summary>Seconds on the SDK's clock.</summary>
     public double Now
     {
-        get { lock (Gate) return _now; }
+        get { lock (Gate) return now; }
     }
 
     public bool IsStarted
     {
-        get { lock (Gate) return _started; }
+        get { lock (Gate) return started; }
     }
 
     /// <summary>The identifier the SDK was started with, or null.</summary>
     public string? AppId
     {
-        get { lock (Gate) return _appId; }
+        get { lock (Gate) return appId; }
     }
 
     /// <summary>Whether the SDK writes its inner workings to the log.</summary>
     public bool DebugLogging
     {
-        get { lock (Gate) return _debugLogging; }
-        set { lock (Gate) _debugLogging = value; }
+        get { lock (Gate) return debugLogging; }
+        set { lock (Gate) debugLogging = value; }
     }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? FullScreen
     {
-        get { lock (Gate) return _fullScreen; }
+        get { lock (Gate) return fullScreen; }
     }
 
     /// <summary>Managed id of the thread listener events arrive on.</summary>
-    public int EventThreadId => _events.ManagedThreadId;
+    public int EventThreadId => events.ManagedThreadId;
 
     /// <summary>
     /// Starts the SDK for an application: the identifier is the letter a followed by 13 lowercase hexadecimal digits,
@@ -126,10 +126,10 @@ public sealed partial class MediationSdk : IDisposable
         if (Options.DriveWithEngine) AttachToEngine();
         lock (Gate)
         {
-            if (_started)
+            if (started)
             {
-                if (appId == _appId) return true;
-                SdkLog.Warning($"ad mediation: already started for {_appId}; start for '{appId}' ignored");
+                if (appId == this.appId) return true;
+                SdkLog.Warning($"ad mediation: already started for {this.appId}; start for '{appId}' ignored");
                 return false;
             }
             if (appId == null || !AppIdPattern().IsMatch(appId))
@@ -143,8 +143,8 @@ public sealed partial class MediationSdk : IDisposable
                 SdkLog.Warning($"ad mediation: not started: the application key of {appId} is not 32 lowercase hex digits");
                 return false;
             }
-            _started = true;
-            _appId = appId;
+            started = true;
+            this.appId = appId;
             Debug($"started for {appId}");
             return true;
         }
@@ -156,30 +156,30 @@ public sealed partial class MediationSdk : IDisposable
     /// </summary>
     public void AttachToEngine()
     {
-        if (_driver.IsAlive()) return;
-        if (_driver != null)
+        if (driver.IsAlive()) return;
+        if (driver != null)
         {
             // The engine run this SDK was drawn in has ended, and what it showed went with it.
             lock (Gate)
             {
-                _fullScreen = null;
+                fullScreen = null;
                 Banner.HideAll();
             }
         }
         var holder = new GameObject(MediationDriver.ObjectName);
         EngineObject.DontDestroyOnLoad(holder);
-        _driver = holder.AddComponent<MediationDriver>();
-        _driver.Sdk = this;
+        driver = holder.AddComponent<MediationDriver>();
+        driver.Sdk = this;
         holder.AddComponent<Presentation.MediationOverlay>().Sdk = this;
         Options.IsOnline = static () => Application.InternetReachability != NetworkReachability.NotReachable;
     }
 
     /// <summary>The engine object driving this SDK, or null when the SDK is driven by hand.</summary>
-    public MediationDriver? Driver => _driver.IsAlive() ? _driver : null;
+    public MediationDriver? Driver => driver.IsAlive() ? driver : null;
 
     /// <summary>The view of the ads on screen, or null when the SDK is not attached to the engine.</summary>
     public Presentation.MediationOverlay? Overlay =>
-        _driver.IsAlive() && _driver.GameObject.TryGetComponent<Presentation.MediationOverlay>(out var overlay) ? overlay : null;
+        driver.IsAlive() && driver.GameObject.TryGetComponent<Presentation.MediationOverlay>(out var overlay) ? overlay : null;
 
     /// <summary>Moves the SDK's clock on: due loads settle, full-screen ads play on, shown banners refresh.</summary>
     public void Advance(double seconds)
@@ -187,23 +187,23 @@ public sealed partial class MediationSdk : IDisposable
         if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "must be finite and at least 0");
         lock (Gate)
         {
-            _now += seconds;
-            RewardedVideo.ResolveLoads(_now);
-            Interstitial.ResolveLoads(_now);
-            Banner.ResolveLoads(_now);
-            _fullScreen?.Advance(seconds);
+            now += seconds;
+            RewardedVideo.ResolveLoads(now);
+            Interstitial.ResolveLoads(now);
+            Banner.ResolveLoads(now);
+            fullScreen?.Advance(seconds);
             Banner.AdvanceStrips(seconds);
         }
     }
 
     /// <summary>Blocks until every event raised before the call has reached its listener; false on time-out.</summary>
-    public bool Drain(TimeSpan timeout) => _events.Drain(timeout);
+    public bool Drain(TimeSpan timeout) => events.Drain(timeout);
 
     public void Dispose()
     {
-        _events.Dispose();
-        var driver = _driver;
-        _driver = null;
+        events.Dispose();
+        var driver = this.driver;
+        this.driver = null;
         if (driver.IsAlive() && driver.Sdk == this)
         {
             driver.Sdk = null;
@@ -211,31 +211,31 @@ public sealed partial class MediationSdk : IDisposable
         }
     }
 
-    internal void Post(Action action) => _events.Post(action);
+    internal void Post(Action action) => events.Post(action);
 
     internal void Debug(string message)
     {
-        if (_debugLogging) SdkLog.Info("ad mediation: " + message);
+        if (debugLogging) SdkLog.Info("ad mediation: " + message);
     }
 
-    internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _random.NextDouble() < chance);
+    internal bool Roll(double chance) => chance >= 1 || (chance > 0 && random.NextDouble() < chance);
 
     internal double NextLoadSeconds()
     {
         var jitter = Options.LoadJitter;
-        return Options.LoadSeconds * (1 - jitter + 2 * jitter * _random.NextDouble());
+        return Options.LoadSeconds * (1 - jitter + 2 * jitter * random.NextDouble());
     }
 
-    internal int NextCreative() => ++_creatives;
+    internal int NextCreative() => ++creatives;
 
     internal AdInfo NewInfo(string placementId, AdKind kind, string? scenario) =>
-        new(placementId, kind, $"{_appId}-{++_shows}", scenario, DemandSource);
+        new(placementId, kind, $"{appId}-{++shows}", scenario, DemandSource);
 
-    internal void SetFullScreen(FullScreenAd ad) => _fullScreen = ad;
+    internal void SetFullScreen(FullScreenAd ad) => fullScreen = ad;
 
     internal void ClearFullScreen(FullScreenAd ad)
     {
-        if (_fullScreen == ad) _fullScreen = null;
+        if (fullScreen == ad) fullScreen = null;
     }
 
     [GeneratedRegex("^a[0-9a-f]{13}$")]

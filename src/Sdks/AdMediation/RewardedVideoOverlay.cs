@@ -6,13 +6,13 @@ namespace Squish.Sdks.AdMediation;
 /// </summary>
 public sealed class RewardedVideoOverlay : FullScreenAd
 {
-    readonly RewardedVideoAds _owner;
-    bool _finished;
+    private readonly RewardedVideoAds owner;
+    private bool finished;
 
     internal RewardedVideoOverlay(MediationSdk sdk, RewardedVideoAds owner, AdInfo info, int creative, double duration)
         : base(sdk, info, creative)
     {
-        _owner = owner;
+        this.owner = owner;
         Duration = duration;
     }
 
@@ -27,19 +27,19 @@ public sealed class RewardedVideoOverlay : FullScreenAd
     /// <summary>The video was watched to the end and the reward was granted.</summary>
     public bool IsFinished
     {
-        get { lock (Sdk.Gate) return _finished; }
+        get { lock (Sdk.Gate) return finished; }
     }
 
     private protected override bool Closable => true;
-    private protected override bool Done => _finished;
+    private protected override bool Done => finished;
 
     private protected override void OnAdvance(double elapsed)
     {
-        if (_finished || elapsed < Duration) return;
-        _finished = true;
-        _owner.Finished(Info);
+        if (finished || elapsed < Duration) return;
+        finished = true;
+        owner.Finished(Info);
     }
 
-    private protected override void OnClose() => _owner.Closed(Info, _finished);
-    private protected override void OnClick() => _owner.Clicked(Info);
+    private protected override void OnClose() => owner.Closed(Info, finished);
+    private protected override void OnClick() => owner.Clicked(Info);
 }

@@ -8,22 +8,22 @@ namespace Squish.Sdks.AdMediation;
 /// </summary>
 internal sealed class SdkEventThread : IDisposable
 {
-    readonly BlockingCollection<Action> _queue = new();
-    readonly Thread _thread;
+    private readonly BlockingCollection<Action> queue = new();
+    private readonly Thread thread;
 
     public SdkEventThread(string name)
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
+        thread = new Thread(Run) { IsBackground = true, Name = name };
+        thread.Start();
     }
 
-    public int ManagedThreadId => _thread.ManagedThreadId;
+    public int ManagedThreadId => thread.ManagedThreadId;
 
     public void Post(Action action)
     {
         try
         {
-            _queue.Add(action);
+            queue.Add(action);
         }
         catch (InvalidOperationException)
         {
@@ -34,12 +34,12 @@ internal sealed class SdkEventThread : IDisposable
     /// <summary>Blocks until every event posted before the call has been delivered; false on time-out.</summary>
     public bool Drain(TimeSpan timeout)
     {
-        if (Environment.CurrentManagedThreadId == _thread.ManagedThreadId) return true;
+        if (Environment.CurrentManagedThreadId == thread.ManagedThreadId) return true;
         // Not disposed here: after a time-out the marker may still run later.
         var done = new ManualResetEventSlim();
         try
         {
-            _queue.Add(done.Set);
+            queue.Add(done.Set);
         }
         catch (InvalidOperationException)
         {
@@ -50,7 +50,7 @@ internal sealed class SdkEventThread : IDisposable
 
     void Run()
     {
-        foreach (var action in _queue.GetConsumingEnumerable())
+        foreach (var action in queue.GetConsumingEnumerable())
         {
             try
             {
@@ -65,7 +65,7 @@ internal sealed class SdkEventThread : IDisposable
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(2));
+        queue.CompleteAdding();
+        thread.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -18,35 +18,35 @@ public sealed class UsageStatistics : IDisposable
     public const int MaxValueLength = 256;
     public const int MaxAttributes = 32;
 
-    static readonly object SharedGate = new();
-    static UsageStatistics? _shared;
-    static bool _exitHooked;
+    private static readonly object sharedGate = new();
+    private static UsageStatistics? shared;
+    private static bool exitHooked;
 
-    readonly UsageStatsOptions _options;
-    readonly object _gate = new();
-    readonly Queue<UsageEvent> _queue = new();
-    readonly List<UsageEvent> _unwritten = new();
-    readonly Thread _writer;
-    readonly string _session = Guid.NewGuid().ToString("N");
-    string? _channel;
-    string? _appKey;
-    long _lastQueued;
-    long _lastWritten;
-    long _dropped;
-    long _failedWrites;
-    bool _flushRequested;
-    bool _stopping;
-    bool _failing;
+    private readonly UsageStatsOptions options;
+    private readonly object gate = new();
+    private readonly Queue<UsageEvent> queue = new();
+    private readonly List<UsageEvent> unwritten = new();
+    private readonly Thread writer;
+    private readonly string session = Guid.NewGuid().ToString("N");
+    private string? channel;
+    private string? appKey;
+    private long lastQueued;
+    private long lastWritten;
+    private long dropped;
+    private long failedWrites;
+    private bool flushRequested;
+    private bool stopping;
+    private bool failing;
 
     public UsageStatistics(UsageStatsOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        _options = options;
+        this.options = options;
         // Fixed at creation: events of this run never land in the data directory of a later one.
         FilePath = Path.Combine(options.Directory ?? Squish.Engine.Application.PersistentDataPath, options.FileName);
-        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "usage-stats-writer" };
-        _writer.Start();
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "usage-stats-writer" };
+        writer.Start();
     }
 
     /// <summary>
@@ -59,26 +59,26 @@ public sealed class UsageStatistics : IDisposable
     {
         get
         {
-            lock (SharedGate)
+            lock (sharedGate)
             {
-                if (_shared != null) return _shared;
+                if (shared != null) return shared;
                 var factory = SharedFactory ?? (static () => new UsageStatistics(new UsageStatsOptions()));
-                _shared = factory();
-                if (!_exitHooked)
+                shared = factory();
+                if (!exitHooked)
                 {
-                    _exitHooked = true;
+                    exitHooked = true;
                     AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushSharedAtExit();
                 }
-                return _shared;
+                return shared;
             }
         }
         set
         {
             UsageStatistics? old;
-            lock (SharedGate)
+            lock (sharedGate)
             {
-                old = _shared;
-                _shared = value;
+                old = shared;
+                shared = value;
             }
             if (old != null && old != value) old.Dispose();
         }
@@ -86,14 +86,14 @@ public sealed class UsageStatistics : IDisposable
 
     internal static bool HasShared
     {
-        get { lock (SharedGate) return _shared != null; }
+        get { lock (sharedGate) return shared != null; }
     }
 
     /// <summary>Writes out the shared SDK's events; the host calls it when the application quits.</summary>
     public static void FlushSharedAtExit()
     {
         UsageStatistics? shared;
-        lock (SharedGate) shared = _shared;
+        lock (sharedGate) shared = UsageStatistics.shared;
         shared?.Flush(TimeSpan.FromSeconds(2));
     }
 
@@ -105,24 +105,24 @@ public sealed class UsageStatistics : IDisposable
 
     public bool IsStarted
     {
-        get { lock (_gate) return _appKey != null; }
+        get { lock (gate) return appKey != null; }
     }
 
     public string? Channel
     {
-        get { lock (_gate) return _channel; }
+        get { lock (gate) return channel; }
     }
 
     /// <summary>Events dropped because the file could not be written for too long.</summary>
-    public long DroppedCount => Interlocked.Read(ref _dropped);
+    public long DroppedCount => Interlocked.Read(ref dropped);
 
     /// <summary>Batches that could not be written (each is retried).</summary>
-    public long FailedWrites => Interlocked.Read(ref _failedWrites);
+    public long FailedWrites => Interlocked.Read(ref failedWrites);
 
     /// <summary>Events written to the file so far.</summary>
     public long WrittenCount
     {
-        get { lock (_gate) return _lastWritten - _dropped; }
+        get { lock (gate) return lastWritten - dropped; }
     }
 
     /// <summary>
@@ -134,16 +134,16 @@ public sealed class UsageStatistics : IDisposable
         if (string.IsNullOrEmpty(appKey) || appKey.Length is < 8 or > 64 || !appKey.All(char.IsAsciiLetterOrDigit))
             throw new ArgumentException("the application key must be 8 to 64 ASCII letters or digits", nameof(appKey));
         CheckName(channel, nameof(channel));
-        lock (_gate)
+        lock (gate)
         {
-            if (_appKey != null)
+            if (this.appKey != null)
             {
-                if (_appKey != appKey || _channel != channel)
-                    SdkLog.Warning($"usage statistics: already started on channel {_channel}; start on '{channel}' ignored");
+                if (this.appKey != appKey || this.channel != channel)
+                    SdkLog.Warning($"usage statistics: already started on channel {this.channel}; start on '{channel}' ignored");
                 return;
             }
-            _appKey = appKey;
-            _channel = channel;
+            this.appKey = appKey;
+            this.channel = channel;
         }
         // Queued events reach the file when the application quits.
         Squish.Engine.Application.Quitting -= FlushOnQuit;
@@ -183,19 +183,19 @@ public sealed class UsageStatistics : IDisposable
     /// </summary>
     public bool Flush(TimeSpan timeout)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var target = _lastQueued;
-            if (_lastWritten >= target) return true;
-            _flushRequested = true;
-            var attemptsBefore = Interlocked.Read(ref _failedWrites);
-            Monitor.PulseAll(_gate);
+            var target = lastQueued;
+            if (lastWritten >= target) return true;
+            flushRequested = true;
+            var attemptsBefore = Interlocked.Read(ref failedWrites);
+            Monitor.PulseAll(gate);
             var deadline = DateTime.UtcNow + timeout;
-            while (_lastWritten < target)
+            while (lastWritten < target)
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || Interlocked.Read(ref _failedWrites) != attemptsBefore || !_writer.IsAlive) return false;
-                Monitor.Wait(_gate, left);
+                if (left <= TimeSpan.Zero || Interlocked.Read(ref failedWrites) != attemptsBefore || !writer.IsAlive) return false;
+                Monitor.Wait(gate, left);
             }
             return true;
         }
@@ -205,25 +205,25 @@ public sealed class UsageStatistics : IDisposable
     public void Dispose()
     {
         Squish.Engine.Application.Quitting -= FlushOnQuit;
-        lock (_gate)
+        lock (gate)
         {
-            if (_stopping) return;
-            _stopping = true;
-            Monitor.PulseAll(_gate);
+            if (stopping) return;
+            stopping = true;
+            Monitor.PulseAll(gate);
         }
-        if (!_writer.Join(TimeSpan.FromSeconds(2)))
+        if (!writer.Join(TimeSpan.FromSeconds(2)))
             SdkLog.Warning("usage statistics: the writer did not finish in time; unwritten events are lost");
     }
 
     void Enqueue(string name, KeyValuePair<string, string>[]? attributes)
     {
         CheckName(name, nameof(name));
-        lock (_gate)
+        lock (gate)
         {
-            if (_appKey == null) throw new InvalidOperationException("usage statistics: Start must be called before tracking events");
-            if (_stopping) throw new ObjectDisposedException(nameof(UsageStatistics));
-            _queue.Enqueue(new UsageEvent(++_lastQueued, DateTimeOffset.UtcNow, name, attributes));
-            if (_queue.Count >= _options.BatchSize) Monitor.PulseAll(_gate);
+            if (appKey == null) throw new InvalidOperationException("usage statistics: Start must be called before tracking events");
+            if (stopping) throw new ObjectDisposedException(nameof(UsageStatistics));
+            queue.Enqueue(new UsageEvent(++lastQueued, DateTimeOffset.UtcNow, name, attributes));
+            if (queue.Count >= options.BatchSize) Monitor.PulseAll(gate);
         }
     }
 
@@ -241,29 +241,29 @@ public sealed class UsageStatistics : IDisposable
         while (true)
         {
             bool stopping;
-            lock (_gate)
+            lock (gate)
             {
                 // Wake for a full batch, a flush, a stop, or the interval.
-                if (!_stopping && !_flushRequested && _queue.Count < _options.BatchSize)
-                    Monitor.Wait(_gate, _options.FlushInterval);
-                _flushRequested = false;
-                stopping = _stopping;
-                while (_queue.Count > 0) _unwritten.Add(_queue.Dequeue());
+                if (!this.stopping && !flushRequested && queue.Count < options.BatchSize)
+                    Monitor.Wait(gate, options.FlushInterval);
+                flushRequested = false;
+                stopping = this.stopping;
+                while (queue.Count > 0) unwritten.Add(queue.Dequeue());
                 TrimUnwritten();
                 batch.Clear();
-                batch.AddRange(_unwritten);
+                batch.AddRange(unwritten);
             }
             if (batch.Count > 0)
             {
                 var written = TryWrite(batch);
-                lock (_gate)
+                lock (gate)
                 {
                     if (written)
                     {
-                        _unwritten.RemoveRange(0, batch.Count);
-                        _lastWritten = Math.Max(_lastWritten, batch[^1].Sequence);
+                        unwritten.RemoveRange(0, batch.Count);
+                        lastWritten = Math.Max(lastWritten, batch[^1].Sequence);
                     }
-                    Monitor.PulseAll(_gate);
+                    Monitor.PulseAll(gate);
                 }
             }
             if (stopping) return;
@@ -272,12 +272,12 @@ public sealed class UsageStatistics : IDisposable
 
     void TrimUnwritten()
     {
-        var excess = _unwritten.Count - _options.MaxPending;
+        var excess = unwritten.Count - options.MaxPending;
         if (excess <= 0) return;
         // Dropped events count as settled so flushes do not wait for them.
-        _lastWritten = Math.Max(_lastWritten, _unwritten[excess - 1].Sequence);
-        _unwritten.RemoveRange(0, excess);
-        Interlocked.Add(ref _dropped, excess);
+        lastWritten = Math.Max(lastWritten, unwritten[excess - 1].Sequence);
+        unwritten.RemoveRange(0, excess);
+        Interlocked.Add(ref dropped, excess);
         SdkLog.Warning($"usage statistics: dropped the {excess} oldest unwritten events");
     }
 
@@ -293,16 +293,16 @@ public sealed class UsageStatistics : IDisposable
                 file.Write(bytes);
                 file.Flush(flushToDisk: false);
             }
-            if (_failing) SdkLog.Info("usage statistics: writing events again");
-            _failing = false;
+            if (failing) SdkLog.Info("usage statistics: writing events again");
+            failing = false;
             return true;
         }
         catch (Exception e)
         {
-            Interlocked.Increment(ref _failedWrites);
+            Interlocked.Increment(ref failedWrites);
             // One warning per outage rather than one per retry.
-            if (!_failing) SdkLog.Warning($"usage statistics: cannot write {FilePath}; keeping {batch.Count} events for a later try: {e.Message}");
-            _failing = true;
+            if (!failing) SdkLog.Warning($"usage statistics: cannot write {FilePath}; keeping {batch.Count} events for a later try: {e.Message}");
+            failing = true;
             return false;
         }
     }
@@ -310,7 +310,7 @@ public sealed class UsageStatistics : IDisposable
     byte[] Serialize(List<UsageEvent> batch)
     {
         string? channel;
-        lock (_gate) channel = _channel;
+        lock (gate) channel = this.channel;
         using var buffer = new MemoryStream();
         foreach (var e in batch)
         {
@@ -318,7 +318,7 @@ public sealed class UsageStatistics : IDisposable
             {
                 json.WriteStartObject();
                 json.WriteString("time", e.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                json.WriteString("session", _session);
+                json.WriteString("session", session);
                 json.WriteNumber("seq", e.Sequence);
                 json.WriteString("channel", channel);
                 json.WriteString("event", e.Name);

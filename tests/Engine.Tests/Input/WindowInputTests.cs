@@ -10,8 +10,8 @@ public class WindowInputTests
 {
     sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
-        readonly object gate = new();
-        readonly List<string> events = new();
+        private readonly object gate = new();
+        private readonly List<string> events = new();
         public int Frames;
         public int HeldUpFrames;
 

@@ -96,7 +96,7 @@ public partial class WindowPlacementTests
         Assert.Equal(0, exit);
     }
 
-    [ThreadStatic] static string? last;
+    [ThreadStatic] private static string? last;
     static string Last => last is null ? "" : $" (the window is at {last})";
 
     static (int X, int Y, int Width, int Height) Geometry(PrivateDisplay display, string window)

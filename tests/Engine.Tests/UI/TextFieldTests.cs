@@ -8,7 +8,7 @@ namespace Squish.Engine.Tests.UI;
 /// <summary>Long text in an input field stays inside it, and an opened drop-down covers the popup it belongs to.</summary>
 public class TextFieldTests
 {
-    const string LongMail = "a.very.long.mail.address.for.payouts@example-mail-provider.com";
+    private const string LongMail = "a.very.long.mail.address.for.payouts@example-mail-provider.com";
 
     sealed class Parts
     {

@@ -13,7 +13,7 @@ public class TextLayoutTests
         public float Advance(char c, bool bold) => bold ? 1.5f : 1f;
     }
 
-    static readonly MonoMetrics Metrics = new();
+    private static readonly MonoMetrics metrics = new();
 
     static List<PlacedChar> Layout(string text, TextSettings settings, Rect rect, out TextLayout layout, bool rich = true)
     {
@@ -21,7 +21,7 @@ public class TextLayoutTests
         RichText.Parse(text, rich, chars);
         layout = new TextLayout();
         var placed = new List<PlacedChar>();
-        layout.Run(chars, Metrics, settings, rect, placed);
+        layout.Run(chars, metrics, settings, rect, placed);
         return placed;
     }
 

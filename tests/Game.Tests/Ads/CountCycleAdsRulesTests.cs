@@ -14,18 +14,18 @@ public class CountCycleAdsRulesTests
     /// </summary>
     sealed class Rig : IDisposable
     {
-        readonly string _platforms;
-        readonly string _defaultName;
-        readonly string _remote;
-        readonly string[] _instances;
-        DateTime _now = new(2021, 1, 1, 12, 0, 0);
+        private readonly string platforms;
+        private readonly string defaultName;
+        private readonly string remote;
+        private readonly string[] instances;
+        private DateTime now = new(2021, 1, 1, 12, 0, 0);
 
         public Rig(string platforms, string defaultName = "", string remote = "", string? instances = null)
         {
-            _platforms = platforms;
-            _defaultName = defaultName;
-            _remote = remote;
-            _instances = (instances ?? string.Join(" ", platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')[0])))
+            this.platforms = platforms;
+            this.defaultName = defaultName;
+            this.remote = remote;
+            this.instances = (instances ?? string.Join(" ", platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')[0])))
                 .Split(' ', StringSplitOptions.RemoveEmptyEntries);
             Start();
         }
@@ -37,14 +37,14 @@ public class CountCycleAdsRulesTests
         /// <summary>A fresh rules object over the same configurations and preference store, as after a restart.</summary>
         public void Start()
         {
-            Rules = new CountCycleAdsRules(_defaultName, _remote) { Clock = () => _now };
-            foreach (var name in _instances)
+            Rules = new CountCycleAdsRules(defaultName, remote) { Clock = () => now };
+            foreach (var name in instances)
             {
                 if (!Ads.TryGetValue(name, out var ads)) Ads[name] = ads = new ScriptedAds(name);
                 ads._Config = null;
                 Rules.RegisterAds(name, ads);
             }
-            var configs = _platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(entry =>
+            var configs = platforms.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(entry =>
             {
                 var parts = entry.Split(':');
                 var config = new CountCycleAdsRules.RemoteAdsInfo { Name = parts[0], Type = "TopOnAds", Weight = int.Parse(parts[1]) };
@@ -55,7 +55,7 @@ public class CountCycleAdsRulesTests
             Rules.Initialize(configs);
         }
 
-        public void ShiftDays(int days) => _now = _now.AddDays(days);
+        public void ShiftDays(int days) => now = now.AddDays(days);
 
         /// <summary>Runs the script and returns, per show, the platform that showed ("-" for an answer of false).</summary>
         public string Play(string script)

@@ -7,7 +7,7 @@ namespace Squish.Game.Tests.Ads;
 
 public class TopOnAdsTests
 {
-    const string Preload = "TopOn视频预加载!";
+    private const string Preload = "TopOn视频预加载!";
 
     [Fact]
     public void With_no_video_ready_the_answer_is_false_before_show_returns_and_one_load_starts()

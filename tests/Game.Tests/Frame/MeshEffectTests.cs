@@ -7,11 +7,11 @@ namespace Squish.Game.Tests.Frame;
 
 public class MeshEffectTests
 {
-    private static readonly Color32 White = Color32.White;
+    private static readonly Color32 white = Color32.White;
 
     // One character: a quad of six vertices covering [x, x + 8] × [y, y + 10].
     private static void Char(List<UIVertex> stream, float x, float y = 0f, Color32? color = null)
-        => VertexStream.AddRect(stream, new Rect(x, y, 8, 10), color ?? White, new Rect(0, 0, 1, 1));
+        => VertexStream.AddRect(stream, new Rect(x, y, 8, 10), color ?? white, new Rect(0, 0, 1, 1));
 
     private static T Effect<T>(TextAnchor alignment = TextAnchor.MiddleCenter) where T : BaseMeshEffect, new()
     {
@@ -61,7 +61,7 @@ public class MeshEffectTests
         spacing._textSpacing = 10f;
         var stream = new List<UIVertex>();
         Char(stream, 0f);
-        VertexStream.AddInvisible(stream, new Vector2(9f, 5f), White);
+        VertexStream.AddInvisible(stream, new Vector2(9f, 5f), white);
         Char(stream, 14f);
 
         spacing.ModifyMesh(stream);
@@ -97,7 +97,7 @@ public class MeshEffectTests
         gradient.colorBottom = Color.Blue;
         var stream = new List<UIVertex>
         {
-            new(0, 10, White, 0, 0), new(0, 0, White, 0, 0), new(0, 5, White, 0, 0),
+            new(0, 10, white, 0, 0), new(0, 0, white, 0, 0), new(0, 5, white, 0, 0),
         };
 
         gradient.ModifyMesh(stream);
@@ -106,7 +106,7 @@ public class MeshEffectTests
         Assert.Equal(new Color32(128, 0, 128), stream[2].Color);
 
         gradient.gradientOffsetVertical = 0.5f;
-        var shifted = new List<UIVertex> { new(0, 10, White, 0, 0), new(0, 0, White, 0, 0), new(0, 5, White, 0, 0) };
+        var shifted = new List<UIVertex> { new(0, 10, white, 0, 0), new(0, 0, white, 0, 0), new(0, 5, white, 0, 0) };
         gradient.ModifyMesh(shifted);
         Assert.Equal(new Color32(255, 0, 0), shifted[2].Color);
         Assert.Equal(new Color32(128, 0, 128), shifted[1].Color);
@@ -198,7 +198,7 @@ public class MeshEffectTests
 
         Assert.Equal(54, stream.Count);
         Assert.Equal(new (float, float)[] { (-2, -3), (-2, 0), (-2, 3), (0, -3), (0, 3), (2, -3), (2, 0), (2, 3) }, ShadowOffsets(stream, 6));
-        Assert.Equal(White, stream[^1].Color);
+        Assert.Equal(white, stream[^1].Color);
         Assert.Equal(new Color32(0, 0, 0, 255), stream[0].Color);
     }
 
@@ -272,6 +272,6 @@ public class MeshEffectTests
 
         blend.Enabled = false;
         image.Rebuild();
-        Assert.All(image.Vertices, v => Assert.Equal(White, v.Color));
+        Assert.All(image.Vertices, v => Assert.Equal(white, v.Color));
     }
 }

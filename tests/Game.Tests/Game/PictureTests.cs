@@ -33,19 +33,19 @@ public class PictureTests
     [InlineData(11)]
     public void An_unknown_prize_id_is_refused(int id) => Assert.Throws<ArgumentOutOfRangeException>(() => PrizePictures.Gift(id));
 
-    private static readonly Color Red = Color.FromHex("#E53935");
-    private static readonly Color Gold = Color.FromHex("#FFC107");
+    private static readonly Color red = Color.FromHex("#E53935");
+    private static readonly Color gold = Color.FromHex("#FFC107");
 
     public static TheoryData<string, Func<PictureImage>> IconPictures => new()
     {
-        { "gem", () => Icons.Gem(64, Red) },
-        { "coin", () => Icons.Coin(64, Gold) },
-        { "coin$", () => Icons.Coin(64, Gold, dollarSign: true) },
-        { "puzzle", () => Icons.PuzzlePiece(64, Red) },
-        { "star", () => Icons.Star(64, Gold) },
-        { "check", () => Icons.CheckMark(64, Color.White, Red) },
-        { "lock", () => Icons.Lock(64, Gold) },
-        { "glow", () => Icons.Glow(64, Gold, 12) },
+        { "gem", () => Icons.Gem(64, red) },
+        { "coin", () => Icons.Coin(64, gold) },
+        { "coin$", () => Icons.Coin(64, gold, dollarSign: true) },
+        { "puzzle", () => Icons.PuzzlePiece(64, red) },
+        { "star", () => Icons.Star(64, gold) },
+        { "check", () => Icons.CheckMark(64, Color.White, red) },
+        { "lock", () => Icons.Lock(64, gold) },
+        { "glow", () => Icons.Glow(64, gold, 12) },
     };
 
     [Theory]
@@ -67,7 +67,7 @@ public class PictureTests
     [Fact]
     public void The_puzzle_piece_has_its_tabs_on_the_top_and_right_and_its_blanks_on_the_bottom_and_left()
     {
-        var piece = Icons.PuzzlePiece(100, Red);
+        var piece = Icons.PuzzlePiece(100, red);
         Assert.True(piece.GetPixel(48, 14).A > 200, "top tab");
         Assert.True(piece.GetPixel(86, 50).A > 200, "right tab");
         Assert.True(piece.GetPixel(48, 74).A < 20, "bottom blank");
@@ -78,10 +78,10 @@ public class PictureTests
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
-    public void Icons_of_no_size_are_refused(int size) => Assert.ThrowsAny<ArgumentException>(() => Icons.Gem(size, Red));
+    public void Icons_of_no_size_are_refused(int size) => Assert.ThrowsAny<ArgumentException>(() => Icons.Gem(size, red));
 
     [Fact]
-    public void Stars_need_three_points() => Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Star(64, Gold, points: 2));
+    public void Stars_need_three_points() => Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Star(64, gold, points: 2));
 
     [Fact]
     public void Every_named_picture_loads_as_a_sprite_and_unknown_names_load_as_nothing()

@@ -27,8 +27,8 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{\"my_prize\":[" + string.Join(",", rows.Select(r => row(r.Id, r.Num, r.Exchange))) +
               "],\"bubble_list\":[" + string.Join(",", bubbles.Select(bubble)) + "]}}");
 
-    private static readonly (int, string) Ok = (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{}}");
-    private static readonly (int, string) Lost = (500, "");
+    private static readonly (int, string) ok = (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{}}");
+    private static readonly (int, string) lost = (500, "");
 
     private static (int, string) Refused(string message) => (200, "{\"code\":10001,\"msg\":\"x\",\"msgEn\":\"" + message + "\",\"data\":null}");
 
@@ -68,7 +68,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         await using var recording = await RecordingServer.StartAsync();
         var rows = new[] { (1, 2f, 30f), (2, 0f, 30f), (3, 5f, 50f) };
         int[] bubbles = [1, 2];
-        recording.Answer = r => r.Path == CENTER ? centerAnswer(rows, bubbles) : Ok;
+        recording.Answer = r => r.Path == CENTER ? centerAnswer(rows, bubbles) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
         stage.Pump(() => recording.Count(CENTER) == 2 && stage.Center.prizeItems.Count == 3);
@@ -99,12 +99,12 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
     {
         await using var recording = await RecordingServer.StartAsync();
         var answer = centerAnswer([(1, 2f, 30f)], [4]);
-        recording.Answer = r => r.Path == CENTER ? answer : Ok;
+        recording.Answer = r => r.Path == CENTER ? answer : ok;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
         stage.Pump(() => stage.Center.prizeItems.Count == 1 && recording.Count(CENTER) == 2);
 
-        answer = refused ? Refused("Server busy") : Lost;
+        answer = refused ? Refused("Server busy") : lost;
         stage.Center.init();
         stage.Pump(() => recording.Count(CENTER) == 3);
         stage.AwaitQuiet();
@@ -138,7 +138,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
     public async Task A_full_gift_row_shows_the_prize_without_asking_the_server()
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == CENTER ? centerAnswer([(7, 80f, 80f), (2, 31f, 30f)], [1]) : Ok;
+        recording.Answer = r => r.Path == CENTER ? centerAnswer([(7, 80f, 80f), (2, 31f, 30f)], [1]) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
         stage.Pump(() => stage.Center.prizeItems.Count == 2);
@@ -224,13 +224,13 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
         Reply exchange, Reply? credit, bool awarded, string toast, bool refunded)
     {
         await using var recording = await RecordingServer.StartAsync();
-        (int, string) reply(Reply r, string message) => r switch { Reply.Ok => Ok, Reply.Refused => Refused(message), _ => Lost };
+        (int, string) reply(Reply r, string message) => r switch { Reply.Ok => ok, Reply.Refused => Refused(message), _ => lost };
         recording.Answer = r => r.Path switch
         {
             CENTER => centerAnswer([(10, 30f, 30f)], [1]),
             CHIPS => reply(exchange, "No pieces"),
             DATA_CHANGE => reply(credit ?? Reply.Ok, "No diamonds"),
-            _ => Ok,
+            _ => ok,
         };
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
@@ -273,10 +273,10 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
     {
         await using var recording = await RecordingServer.StartAsync();
         var closing = false;
-        recording.Answer = r => r.Path != CENTER ? Ok
+        recording.Answer = r => r.Path != CENTER ? ok
             : !closing ? centerAnswer([(1, 0f, 30f)], [1, 1, 1, 1])
             : answer == "ok" ? centerAnswer([(1, 0f, 30f)], bubbles!)
-            : answer == "refused" ? Refused("Server busy") : Lost;
+            : answer == "refused" ? Refused("Server busy") : lost;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
         stage.Pump(() => stage.Center.prizeItems.Count == 1 && recording.Count(CENTER) == 2);
@@ -318,7 +318,7 @@ public sealed class PrizeCenterTests : IClassFixture<RewardServerFixture>
     public async Task A_confirmed_award_refreshes_the_center_only_while_it_is_shown()
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == CENTER ? centerAnswer([(7, 80f, 80f)], [1]) : Ok;
+        recording.Answer = r => r.Path == CENTER ? centerAnswer([(7, 80f, 80f)], [1]) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Center.GameObject.SetActive(true);
         // On creation and on being shown: two requests for the first opening.

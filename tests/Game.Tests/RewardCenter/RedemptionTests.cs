@@ -18,8 +18,8 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
 
     public RedemptionTests(RewardServerFixture server) => this.server = server;
 
-    private static readonly (int, string) Ok = (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{}}");
-    private static readonly (int, string) Lost = (500, "");
+    private static readonly (int, string) ok = (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{}}");
+    private static readonly (int, string) lost = (500, "");
 
     private static (int, string) Data(string data) => (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":" + data + "}");
 
@@ -72,7 +72,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task The_popups_offer_the_first_product_paid_out_through_the_payout_channel(string key, string list, string? shown, string? price)
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == PRODUCTS ? Data("{\"list\":" + list + ",\"total\":3}") : Ok;
+        recording.Answer = r => r.Path == PRODUCTS ? Data("{\"list\":" + list + ",\"total\":3}") : ok;
         using var stage = RewardCenterStage.Recording(recording);
         var isCash = key == "cash";
         Component popup = isCash ? stage.Redeem.Cash : stage.Redeem.Diamonds;
@@ -98,7 +98,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task The_diamond_popup_shows_the_balance_to_the_nearest_whole_diamond(string sent, string shown)
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == QUERY && dataKey(r, "Diamonds") ? Data($"{{\"value\":\"{sent}\"}}") : Ok;
+        recording.Answer = r => r.Path == QUERY && dataKey(r, "Diamonds") ? Data($"{{\"value\":\"{sent}\"}}") : ok;
         using var stage = RewardCenterStage.Recording(recording);
         stage.Redeem.Diamonds.GameObject.SetActive(true);
         stage.Pump(() => stage.Redeem.Diamonds.balance!.Value.Contains("<b>" + shown + "</b>"));
@@ -134,9 +134,9 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     {
         await using var recording = await RecordingServer.StartAsync();
         var reading = false;
-        recording.Answer = r => r.Path != QUERY ? Ok
+        recording.Answer = r => r.Path != QUERY ? ok
             : !reading ? Data("{\"value\":\"100\"}")
-            : answer == "lost" ? Lost : answer == "refused" ? Refused("Server busy") : Data("{\"value\":\"lots\"}");
+            : answer == "lost" ? lost : answer == "refused" ? Refused("Server busy") : Data("{\"value\":\"lots\"}");
         using var stage = RewardCenterStage.Recording(recording);
         var popup = stage.Redeem.Diamonds;
         popup.GameObject.SetActive(true);
@@ -205,7 +205,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task A_flag_that_does_not_download_leaves_its_country_without_a_picture()
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia", "Arcadia")) : Ok;
+        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia", "Arcadia")) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         var info = openForm(stage, countries: 2);
         Assert.Equal(["Utopia", "Arcadia"], info.countries!.Options.Select(o => o.Text));
@@ -219,8 +219,8 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     {
         await using var recording = await RecordingServer.StartAsync();
         var lost = 3;
-        recording.Answer = r => r.Path != COUNTRIES ? Ok
-            : Interlocked.Decrement(ref lost) >= 0 ? Lost : Data(countries(recording.BaseAddress, "Utopia"));
+        recording.Answer = r => r.Path != COUNTRIES ? ok
+            : Interlocked.Decrement(ref lost) >= 0 ? RedemptionTests.lost : Data(countries(recording.BaseAddress, "Utopia"));
         using var stage = RewardCenterStage.Recording(recording);
         var info = form(stage);
         var started = Time.Now;
@@ -239,7 +239,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task Refused_countries_leave_the_list_empty_with_no_country_chosen()
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == COUNTRIES ? Refused("Server busy") : Ok;
+        recording.Answer = r => r.Path == COUNTRIES ? Refused("Server busy") : ok;
         using var stage = RewardCenterStage.Recording(recording);
         var info = form(stage);
         info.init(1, "$5");
@@ -264,7 +264,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task While_the_device_is_offline_no_countries_request_is_made()
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia")) : Ok;
+        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia")) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         Application.InternetReachability = NetworkReachability.NotReachable;
         var info = form(stage);
@@ -367,7 +367,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task The_details_are_checked_before_anything_is_sent_and_sent_trimmed_as_plain_values(string email, string phone, string? problem)
     {
         await using var recording = await RecordingServer.StartAsync();
-        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia")) : Ok;
+        recording.Answer = r => r.Path == COUNTRIES ? Data(countries(recording.BaseAddress, "Utopia")) : ok;
         using var stage = RewardCenterStage.Recording(recording);
         var info = openForm(stage, countries: 1);
         info.email!.Value = email;
@@ -397,7 +397,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
         {
             if (r.Path == COUNTRIES) return Data(countries(recording.BaseAddress, "Utopia"));
             if (r.Path == WITHDRAW) Thread.Sleep(400);
-            return Ok;
+            return ok;
         };
         using var stage = RewardCenterStage.Recording(recording);
         var info = openForm(stage, countries: 1);

@@ -8,7 +8,7 @@ namespace Squish.Game.Tests.Rewards;
 /// <summary>The balance widgets read through the real client from a server that answers as the test says.</summary>
 public class BalanceWidgetTests
 {
-    const string QueryPath = "/api/extApi/sign/user/data/query";
+    private const string QueryPath = "/api/extApi/sign/user/data/query";
 
     static (int Status, string Body) Balance(string value) => (200, "{\"code\":0,\"msg\":\"ok\",\"msgEn\":\"ok\",\"data\":{\"value\":\"" + value + "\"}}");
 

@@ -11,7 +11,7 @@ public class ActorTests
     // Segment space starts 3 units behind the actor: a piece at segment z 5 lies 2 units ahead of the start.
     private const float Ahead = 3f;
 
-    private static readonly Vector2 Middle = new(270, 480);
+    private static readonly Vector2 middle = new(270, 480);
 
     [Fact]
     public void Before_the_first_tap_drags_do_nothing()
@@ -20,7 +20,7 @@ public class ActorTests
         stage.ReachLevel();
         // With the menu out of the way a press is no tap that starts the run: only a drag.
         EngineObject.FindObjectOfType<MainMenuLayer>()!.GameObject.SetActive(false);
-        stage.Input.Drag(Middle, Middle + new Vector2(0, 200), 10);
+        stage.Input.Drag(middle, middle + new Vector2(0, 200), 10);
         stage.Actor.Stretch(0.5f);
         stage.Run(0.5f);
         Assert.Equal(ActorState.Idle, stage.Actor.State);
@@ -37,7 +37,7 @@ public class ActorTests
         using var stage = new RunStage(file: TestLevels.Straight(40));
         stage.ReachLevel();
         stage.Start();
-        stage.Input.Drag(Middle, Middle + new Vector2(0, pixels), 6);
+        stage.Input.Drag(middle, middle + new Vector2(0, pixels), 6);
         stage.Run(0.4f);
         var actor = stage.Actor;
         Assert.Equal(width, actor.targetScale.X, 3);

@@ -4,14 +4,14 @@ namespace Squish.Sdks.Tests.AdMediation;
 
 public class FullScreenTests
 {
-    static readonly Dictionary<string, object> InShop = new() { [MediationExtras.Scenario] = "b0000000000001" };
+    private static readonly Dictionary<string, object> inShop = new() { [MediationExtras.Scenario] = "b0000000000001" };
 
     [Fact]
     public void A_video_watched_to_the_end_rewards_then_closes_with_the_reward()
     {
         using var f = new SdkFixture();
         f.LoadVideo();
-        f.Sdk.RewardedVideo.Show(SdkFixture.Placement, InShop);
+        f.Sdk.RewardedVideo.Show(SdkFixture.Placement, inShop);
         var overlay = Assert.IsType<RewardedVideoOverlay>(f.Sdk.FullScreen);
         Assert.False(f.Sdk.RewardedVideo.IsReady(SdkFixture.Placement));
         Assert.Equal(5, overlay.SecondsLeft);
@@ -81,7 +81,7 @@ public class FullScreenTests
         f.Sdk.Interstitial.Load(SdkFixture.Placement);
         f.Run(1.5);
         f.Listener.Clear();
-        f.Sdk.Interstitial.Show(SdkFixture.Placement, InShop);
+        f.Sdk.Interstitial.Show(SdkFixture.Placement, inShop);
         var overlay = Assert.IsType<InterstitialOverlay>(f.Sdk.FullScreen);
 
         f.Run(1.9);

@@ -10,80 +10,80 @@ namespace Squish.Sdks.Tests.AdMediation;
 /// <summary>The ads as drawn in the game window, driven by a headless host and its scripted pointer.</summary>
 public sealed class OverlayTests : IDisposable
 {
-    readonly HeadlessHost _host = new(new HostOptions { ScreenWidth = 540, ScreenHeight = 960 });
-    readonly MediationSdk _sdk = new(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, Seed = 5 });
-    readonly RecordingListener _listener = new();
-    readonly Button _gameButton;
-    int _gameClicks;
+    private readonly HeadlessHost host = new(new HostOptions { ScreenWidth = 540, ScreenHeight = 960 });
+    private readonly MediationSdk sdk = new(new MediationOptions { LoadSeconds = 0.5, LoadJitter = 0, FillRate = 1, Seed = 5 });
+    private readonly RecordingListener listener = new();
+    private readonly Button gameButton;
+    private int gameClicks;
 
     public OverlayTests()
     {
-        _host.Boot(new GameBoot { FirstScene = "s", Register = () => SceneLoader.Register("s", _ => { }) });
+        host.Boot(new GameBoot { FirstScene = "s", Register = () => SceneLoader.Register("s", _ => { }) });
         // A game button covering the whole screen, beneath the ads.
         var canvas = UIFactory.CreateCanvas("Game UI");
         var rt = UIFactory.Create("Everywhere", canvas.RectTransform);
         rt.Stretch();
         rt.GameObject.AddComponent<Image>().Color = Color.Black;
-        _gameButton = rt.GameObject.AddComponent<Button>();
-        _gameButton.OnClick.AddListener(() => _gameClicks++);
-        _sdk.RewardedVideo.SetListener(_listener);
-        _sdk.Interstitial.SetListener(_listener);
-        _sdk.Banner.SetListener(_listener);
-        Assert.True(_sdk.Start("a1b2c3d4e5f607", "0123456789abcdef0123456789abcdef"));
+        gameButton = rt.GameObject.AddComponent<Button>();
+        gameButton.OnClick.AddListener(() => gameClicks++);
+        sdk.RewardedVideo.SetListener(listener);
+        sdk.Interstitial.SetListener(listener);
+        sdk.Banner.SetListener(listener);
+        Assert.True(sdk.Start("a1b2c3d4e5f607", "0123456789abcdef0123456789abcdef"));
     }
 
-    MediationOverlay Overlay => _sdk.Overlay!;
+    MediationOverlay Overlay => sdk.Overlay!;
 
     static Vector2 Centre(RectTransform rt) => RectTransformUtility.LocalPointToScreenPoint(rt, rt.Rect.Center);
 
     void Click(Vector2 at)
     {
-        _host.Input.Click(at);
-        _host.RunFrames(3);
+        host.Input.Click(at);
+        host.RunFrames(3);
     }
 
     string[] Events()
     {
-        Assert.True(_sdk.Drain(TimeSpan.FromSeconds(5)));
-        return _listener.Lines;
+        Assert.True(sdk.Drain(TimeSpan.FromSeconds(5)));
+        return listener.Lines;
     }
 
     [Fact]
     public void A_rewarded_video_covers_the_screen_counts_down_and_closes_early_without_reward()
     {
-        _sdk.RewardedVideo.Load(SdkFixture.Placement);
-        _host.RunFor(0.6f);
-        _sdk.RewardedVideo.Show(SdkFixture.Placement);
-        _host.Step();
+        sdk.RewardedVideo.Load(SdkFixture.Placement);
+        host.RunFor(0.6f);
+        sdk.RewardedVideo.Show(SdkFixture.Placement);
+        host.Step();
         var panel = Overlay.FullScreenPanel;
         Assert.True(panel.IsShown);
         Assert.Equal("Reward in 5", panel.Countdown);
         Assert.StartsWith("Rewarded video", panel.Title);
-        _host.RunFor(1.05f);
+        host.RunFor(1.05f);
         Assert.Equal("Reward in 4", panel.Countdown);
 
         // A tap on the ad is the ad's, not the game's beneath it.
         Click(Centre(panel.Body.GetComponent<RectTransform>()!));
-        Assert.Equal(0, _gameClicks);
+        Assert.Equal(0, gameClicks);
         Assert.False(EventSystem.PressReachedWorld);
 
         Click(Centre(panel.CloseButton.GetComponent<RectTransform>()!));
         Assert.False(panel.IsShown);
-        Assert.Null(_sdk.FullScreen);
+        Assert.Null(sdk.FullScreen);
         Assert.Equal(["loaded b00000000000a1", "play started ", "clicked", "closed False"], Events());
-        Assert.Equal(0, _gameClicks);
+        Assert.Equal(0, gameClicks);
 
         Click(new Vector2(270, 480));
-        Assert.Equal(1, _gameClicks);
+        Assert.Equal(1, gameClicks);
     }
 
     [Fact]
     public void A_video_watched_to_the_end_says_so_and_its_close_carries_the_reward()
     {
-        _sdk.RewardedVideo.Load(SdkFixture.Placement);
-        _host.RunFor(0.6f);
-        _sdk.RewardedVideo.Show(SdkFixture.Placement);
-        _host.RunFor(5.1f);
+        sdk.RewardedVideo.Load(SdkFixture.Placement);
+        host.RunFor(0.6f);
+        sdk.RewardedVideo.Show(SdkFixture.Placement);
+        host.RunFor(5.1f);
         var panel = Overlay.FullScreenPanel;
         Assert.Equal("Reward earned", panel.Countdown);
         Click(Centre(panel.CloseButton.GetComponent<RectTransform>()!));
@@ -93,18 +93,18 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void An_interstitial_shows_its_close_button_only_after_two_seconds()
     {
-        _sdk.Interstitial.Load(SdkFixture.Placement);
-        _host.RunFor(0.6f);
-        _sdk.Interstitial.Show(SdkFixture.Placement);
-        _host.RunFor(1.0f);
+        sdk.Interstitial.Load(SdkFixture.Placement);
+        host.RunFor(0.6f);
+        sdk.Interstitial.Show(SdkFixture.Placement);
+        host.RunFor(1.0f);
         var panel = Overlay.FullScreenPanel;
         Assert.False(panel.CloseButton.GameObject.ActiveSelf);
         Assert.Equal("You can close this ad in 1", panel.Countdown);
         Click(new Vector2(520, 20));
         Assert.True(panel.IsShown);
-        Assert.Equal(0, _gameClicks);
+        Assert.Equal(0, gameClicks);
 
-        _host.RunFor(1.0f);
+        host.RunFor(1.0f);
         Assert.True(panel.CloseButton.GameObject.ActiveSelf);
         Click(Centre(panel.CloseButton.GetComponent<RectTransform>()!));
         Assert.False(panel.IsShown);
@@ -114,11 +114,11 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void A_banner_is_a_strip_at_the_bottom_that_takes_only_its_own_presses()
     {
-        _sdk.Banner.Load(SdkFixture.Placement, new Dictionary<string, object> { [MediationExtras.BannerSize] = new BannerSize(540, 100) });
-        _host.RunFor(0.6f);
+        sdk.Banner.Load(SdkFixture.Placement, new Dictionary<string, object> { [MediationExtras.BannerSize] = new BannerSize(540, 100) });
+        host.RunFor(0.6f);
         Assert.Empty(Overlay.BannerViews);
-        _sdk.Banner.Show(SdkFixture.Placement);
-        _host.Step();
+        sdk.Banner.Show(SdkFixture.Placement);
+        host.Step();
         var view = Assert.Single(Overlay.BannerViews);
         Assert.True(view.Root.GameObject.ActiveSelf);
 
@@ -129,9 +129,9 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(540, corners[2].X - corners[0].X, 0.5f);
 
         Click(new Vector2(200, 50));
-        Assert.Equal(0, _gameClicks);
+        Assert.Equal(0, gameClicks);
         Click(new Vector2(270, 480));
-        Assert.Equal(1, _gameClicks);
+        Assert.Equal(1, gameClicks);
 
         Click(Centre(view.CloseButton.GetComponent<RectTransform>()!));
         Assert.False(view.Root.GameObject.ActiveSelf);
@@ -140,8 +140,8 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose()
     {
-        _sdk.Drain(TimeSpan.FromSeconds(5));
-        _host.Dispose();
-        _sdk.Dispose();
+        sdk.Drain(TimeSpan.FromSeconds(5));
+        host.Dispose();
+        sdk.Dispose();
     }
 }

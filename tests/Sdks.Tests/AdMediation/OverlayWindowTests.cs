@@ -96,12 +96,12 @@ public class OverlayWindowTests
     {
         public Func<bool> Ready = null!;
         public Action Then = null!;
-        bool _done;
+        private bool done;
 
         protected override void Update()
         {
-            if (_done || !Ready()) return;
-            _done = true;
+            if (done || !Ready()) return;
+            done = true;
             Then();
         }
     }

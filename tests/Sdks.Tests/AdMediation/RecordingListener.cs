@@ -5,26 +5,26 @@ namespace Squish.Sdks.Tests.AdMediation;
 /// <summary>Records every listener event as one line, with the thread it arrived on.</summary>
 internal sealed class RecordingListener : IRewardedVideoListener, IInterstitialListener, IBannerListener
 {
-    readonly List<(string Line, int Thread)> _events = new();
+    private readonly List<(string Line, int Thread)> events = new();
 
     public string[] Lines
     {
-        get { lock (_events) return _events.Select(e => e.Line).ToArray(); }
+        get { lock (events) return events.Select(e => e.Line).ToArray(); }
     }
 
     public int[] Threads
     {
-        get { lock (_events) return _events.Select(e => e.Thread).ToArray(); }
+        get { lock (events) return events.Select(e => e.Thread).ToArray(); }
     }
 
     public void Clear()
     {
-        lock (_events) _events.Clear();
+        lock (events) events.Clear();
     }
 
     void Add(string line)
     {
-        lock (_events) _events.Add((line, Environment.CurrentManagedThreadId));
+        lock (events) events.Add((line, Environment.CurrentManagedThreadId));
     }
 
     public void OnLoaded(string placementId) => Add($"loaded {placementId}");

@@ -5,16 +5,16 @@ namespace Squish.Sdks.Tests.UsageStats;
 
 public sealed class UsageStatisticsTests : IDisposable
 {
-    const string Key = "0123456789abcdef01234567";
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private const string Key = "0123456789abcdef01234567";
+    private static readonly TimeSpan wait = TimeSpan.FromSeconds(5);
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "usage-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "usage-tests-" + Guid.NewGuid().ToString("N"));
 
     UsageStatistics Make(int batchSize = 20, double intervalSeconds = 60, int maxPending = 10_000, bool start = true)
     {
         var sdk = new UsageStatistics(new UsageStatsOptions
         {
-            Directory = _dir,
+            Directory = dir,
             BatchSize = batchSize,
             FlushInterval = TimeSpan.FromSeconds(intervalSeconds),
             MaxPending = maxPending,
@@ -40,7 +40,7 @@ public sealed class UsageStatisticsTests : IDisposable
         sdk.TrackEvent("game_start");
         sdk.TrackEvent("level12", new Dictionary<string, string> { ["fail"] = "12" });
         sdk.TrackEvent("闯关", new Dictionary<string, string> { ["a\"b"] = "line\nbreak", ["x"] = "" });
-        Assert.True(sdk.Flush(Wait));
+        Assert.True(sdk.Flush(wait));
 
         var lines = Lines(sdk);
         Assert.Equal(["game_start", "level12 fail=12", "闯关 a\"b=line\nbreak,x="], lines.Select(Describe));
@@ -60,7 +60,7 @@ public sealed class UsageStatisticsTests : IDisposable
         using var sdk = Make(batchSize, interval);
         for (var i = 0; i < events; i++) sdk.TrackEvent($"e{i}");
 
-        var deadline = DateTime.UtcNow + Wait;
+        var deadline = DateTime.UtcNow + wait;
         while (Lines(sdk).Length < events && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(events, Lines(sdk).Length);
     }
@@ -69,7 +69,7 @@ public sealed class UsageStatisticsTests : IDisposable
     public void Nothing_is_written_before_a_batch_fills_or_the_interval_passes()
     {
         using var sdk = Make(batchSize: 5, intervalSeconds: 60);
-        var twinDir = Path.Combine(_dir, "twin");
+        var twinDir = Path.Combine(dir, "twin");
         using var twin = new UsageStatistics(new UsageStatsOptions { Directory = twinDir, BatchSize = 4, FlushInterval = TimeSpan.FromSeconds(60) });
         twin.Start(Key, "com.squish.game");
         for (var i = 0; i < 4; i++)
@@ -88,7 +88,7 @@ public sealed class UsageStatisticsTests : IDisposable
 
     static void WaitFor(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + Wait;
+        var deadline = DateTime.UtcNow + wait;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the writer");
@@ -107,7 +107,7 @@ public sealed class UsageStatisticsTests : IDisposable
         using (var again = Make())
         {
             again.TrackEvent("third");
-            Assert.True(again.Flush(Wait));
+            Assert.True(again.Flush(wait));
             Assert.Equal(["first", "second", "third"], Lines(again).Select(Describe));
             Assert.Equal(2, Lines(again).Select(l => l.GetProperty("session").GetString()).Distinct().Count());
         }
@@ -117,17 +117,17 @@ public sealed class UsageStatisticsTests : IDisposable
     public void An_unwritable_file_is_retried_and_loses_nothing_once_it_can_be_written()
     {
         using var sdk = Make(intervalSeconds: 0.05);
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(dir);
         Directory.CreateDirectory(sdk.FilePath); // a directory where the file should be
         sdk.TrackEvent("kept1");
         sdk.TrackEvent("kept2", new Dictionary<string, string> { ["k"] = "v" });
 
-        Assert.False(sdk.Flush(Wait));
+        Assert.False(sdk.Flush(wait));
         Assert.True(sdk.FailedWrites > 0);
 
         Directory.Delete(sdk.FilePath);
         sdk.TrackEvent("kept3");
-        Assert.True(sdk.Flush(Wait));
+        Assert.True(sdk.Flush(wait));
         Assert.Equal(["kept1", "kept2 k=v", "kept3"], Lines(sdk).Select(Describe));
         Assert.Equal(0, sdk.DroppedCount);
     }
@@ -142,11 +142,11 @@ public sealed class UsageStatisticsTests : IDisposable
             sdk.TrackEvent($"e{i}");
             Thread.Sleep(20);
         }
-        var deadline = DateTime.UtcNow + Wait;
+        var deadline = DateTime.UtcNow + wait;
         while (sdk.DroppedCount < 3 && DateTime.UtcNow < deadline) Thread.Sleep(10);
 
         Directory.Delete(sdk.FilePath);
-        Assert.True(sdk.Flush(Wait));
+        Assert.True(sdk.Flush(wait));
         Assert.Equal(3, sdk.DroppedCount);
         Assert.Equal(["e4", "e5"], Lines(sdk).Select(Describe));
     }
@@ -159,7 +159,7 @@ public sealed class UsageStatisticsTests : IDisposable
         {
             for (var i = 0; i < 200; i++) sdk.TrackEvent($"t{t}", new Dictionary<string, string> { ["i"] = i.ToString() });
         })));
-        Assert.True(sdk.Flush(Wait));
+        Assert.True(sdk.Flush(wait));
 
         var lines = Lines(sdk);
         Assert.Equal(Enumerable.Range(1, 1600).Select(i => (long)i), lines.Select(l => l.GetProperty("seq").GetInt64()).Order());
@@ -205,7 +205,7 @@ public sealed class UsageStatisticsTests : IDisposable
     {
         try
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
         catch (DirectoryNotFoundException)
         {

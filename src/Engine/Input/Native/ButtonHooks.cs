@@ -134,7 +134,7 @@ internal sealed class Win32ButtonHook : IDisposable
     private delegate IntPtr SubclassProc(IntPtr hwnd, uint message, IntPtr wParam, IntPtr lParam, UIntPtr id, UIntPtr data);
 
     private const uint LeftDown = 0x0201, LeftUp = 0x0202, RightDown = 0x0204, RightUp = 0x0205, MiddleDown = 0x0207, MiddleUp = 0x0208;
-    private static readonly UIntPtr HookId = 0x5351;
+    private static readonly UIntPtr hookId = 0x5351;
     private readonly Action<int, bool> onButton;
     private readonly SubclassProc proc; // kept alive while the window holds its pointer
     private readonly IntPtr procPointer;
@@ -154,7 +154,7 @@ internal sealed class Win32ButtonHook : IDisposable
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return null;
         var hook = new Win32ButtonHook(onButton, window);
-        if (SetWindowSubclass(window, hook.procPointer, HookId, UIntPtr.Zero)) return hook;
+        if (SetWindowSubclass(window, hook.procPointer, hookId, UIntPtr.Zero)) return hook;
         Log.Warning("Mouse buttons are sampled once per frame (the window could not be subclassed)");
         return null;
     }
@@ -184,7 +184,7 @@ internal sealed class Win32ButtonHook : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        RemoveWindowSubclass(window, procPointer, HookId);
+        RemoveWindowSubclass(window, procPointer, hookId);
         GC.KeepAlive(proc);
     }
 

@@ -15,8 +15,8 @@ internal sealed class PortraitFrame : IDisposable
     // The blur: the column shrunk in two steps, each a bilinear sample, then stretched over the window.
     private const int BlurWidth = 9, BlurHeight = 16, HalfwayScale = 6;
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
-    private static readonly RColor Dim = new(12, 10, 24, 150);
-    private static readonly RColor EdgeShadow = new(0, 0, 0, 90);
+    private static readonly RColor dim = new(12, 10, 24, 150);
+    private static readonly RColor edgeShadow = new(0, 0, 0, 90);
 
     private RenderTexture2D column, halfway, blur;
     private bool hasColumn, hasBlur;
@@ -48,11 +48,11 @@ internal sealed class PortraitFrame : IDisposable
         float cropRows = Math.Max(0f, (coverHeight - windowHeight) / coverHeight * BlurHeight);
         var source = new Rectangle(0, cropRows / 2f, BlurWidth, -(BlurHeight - cropRows));
         Raylib.DrawTexturePro(blur.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
-        Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Dim);
+        Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, dim);
         // A soft shadow either side of the column lifts it off the backdrop.
         const int shadow = 18;
-        Raylib.DrawRectangleGradientH(area.X - shadow, area.Y, shadow, area.Height, new RColor(0, 0, 0, 0), EdgeShadow);
-        Raylib.DrawRectangleGradientH(area.X + area.Width, area.Y, shadow, area.Height, EdgeShadow, new RColor(0, 0, 0, 0));
+        Raylib.DrawRectangleGradientH(area.X - shadow, area.Y, shadow, area.Height, new RColor(0, 0, 0, 0), edgeShadow);
+        Raylib.DrawRectangleGradientH(area.X + area.Width, area.Y, shadow, area.Height, edgeShadow, new RColor(0, 0, 0, 0));
 
         // The column is copied as it is: its alpha came from blending inside the texture, not meant for the window.
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);

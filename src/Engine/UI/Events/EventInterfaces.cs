@@ -54,9 +54,9 @@ public readonly record struct RaycastResult(Graphic Graphic, Vector2 ScreenPosit
 /// <summary>A list of listeners called in the order they were added, over a snapshot taken when the call starts.</summary>
 public sealed class UIEvent
 {
-    readonly List<Action> listeners = new();
-    Action[] snapshot = Array.Empty<Action>();
-    int depth;
+    private readonly List<Action> listeners = new();
+    private Action[] snapshot = Array.Empty<Action>();
+    private int depth;
 
     public int ListenerCount => listeners.Count;
 
@@ -104,9 +104,9 @@ public sealed class UIEvent
 /// <summary>A <see cref="UIEvent"/> with one argument.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
-    Action<T>[] snapshot = Array.Empty<Action<T>>();
-    int depth;
+    private readonly List<Action<T>> listeners = new();
+    private Action<T>[] snapshot = Array.Empty<Action<T>>();
+    private int depth;
 
     public int ListenerCount => listeners.Count;
 

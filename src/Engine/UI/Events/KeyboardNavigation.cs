@@ -9,12 +9,12 @@ namespace Squish.Engine.UI;
 /// </summary>
 internal sealed class KeyboardNavigation
 {
-    const float RingPadding = 12f;
-    static readonly Color RingColour = new(1f, 0.84f, 0.18f);
+    private const float RingPadding = 12f;
+    private static readonly Color ringColour = new(1f, 0.84f, 0.18f);
 
-    readonly List<Selectable> order = new(16);
-    Image? ring;
-    Sprite? ringSprite;
+    private readonly List<Selectable> order = new(16);
+    private Image? ring;
+    private Sprite? ringSprite;
 
     public Dialog? Topmost(UISystem ui)
     {
@@ -24,7 +24,7 @@ internal sealed class KeyboardNavigation
         return top;
     }
 
-    bool wasEditing;
+    private bool wasEditing;
 
     public void Process(UISystem ui)
     {
@@ -160,7 +160,7 @@ internal sealed class KeyboardNavigation
             ring = rt.GameObject.AddComponent<Image>();
             ring.Sprite = ringSprite;
             ring.Type = ImageType.Sliced;
-            ring.Color = RingColour;
+            ring.Color = ringColour;
             ring.RaycastTarget = false;
         }
         var ringRect = ring.GetComponent<RectTransform>()!;

@@ -9,12 +9,12 @@ namespace Squish.Engine.UI;
 /// </summary>
 internal sealed class PointerInput
 {
-    readonly PointerEventData data = new();
-    readonly List<GameObject> hovered = new(16);
-    readonly List<GameObject> newHover = new(16);
-    readonly Stack<List<Component>> freeBuffers = new();
-    GameObject? pressClickTarget, dragTarget;
-    bool pressed;
+    private readonly PointerEventData data = new();
+    private readonly List<GameObject> hovered = new(16);
+    private readonly List<GameObject> newHover = new(16);
+    private readonly Stack<List<Component>> freeBuffers = new();
+    private GameObject? pressClickTarget, dragTarget;
+    private bool pressed;
 
     public GameObject? Selected { get; private set; }
 

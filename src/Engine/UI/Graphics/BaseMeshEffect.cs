@@ -3,7 +3,7 @@ namespace Squish.Engine.UI;
 /// <summary>A base for mesh effects: a component beside a graphic that rewrites its stream.</summary>
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 {
-    Graphic? graphic;
+    private Graphic? graphic;
 
     /// <summary>The graphic on the same object, or null.</summary>
     public Graphic? Graphic => graphic is not null && !graphic.IsDestroyed ? graphic : graphic = GameObject.GetComponent<Graphic>();

@@ -9,18 +9,18 @@ namespace Squish.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    Color color = Color.White;
-    bool raycastTarget = true;
-    RectTransform? rectTransform;
+    private Color color = Color.White;
+    private bool raycastTarget = true;
+    private RectTransform? rectTransform;
     internal List<UIVertex> Stream = new(6);
     internal bool MeshDirty = true;
-    Rect builtRect;
-    float builtScale;
+    private Rect builtRect;
+    private float builtScale;
 
     // colour tint faded by selectables, applied when drawing (it does not rebuild the mesh)
-    Color tintFrom = Color.White, tintTo = Color.White;
-    float tintStart, tintDuration;
-    bool tintUnscaled;
+    private Color tintFrom = Color.White, tintTo = Color.White;
+    private float tintStart, tintDuration;
+    private bool tintUnscaled;
 
     /// <summary>The base colour of the graphic's vertices.</summary>
     public Color Color

@@ -27,14 +27,14 @@ public enum FillOrigin
 /// <summary>A picture (or plain colour without one), tinted by <see cref="Graphic.Color"/>.</summary>
 public class Image : Graphic
 {
-    Sprite? sprite;
-    ImageType type;
-    FillMethod fillMethod = FillMethod.Radial360;
-    int fillOrigin;
-    float fillAmount = 1f;
-    bool fillClockwise = true, preserveAspect, fillCenter = true;
-    float pixelsPerUnitMultiplier = 1f;
-    readonly List<(float S, Vector2 P)> fanPoints = new(8);
+    private Sprite? sprite;
+    private ImageType type;
+    private FillMethod fillMethod = FillMethod.Radial360;
+    private int fillOrigin;
+    private float fillAmount = 1f;
+    private bool fillClockwise = true, preserveAspect, fillCenter = true;
+    private float pixelsPerUnitMultiplier = 1f;
+    private readonly List<(float S, Vector2 P)> fanPoints = new(8);
 
     public Sprite? Sprite { get => sprite; set { if (!ReferenceEquals(sprite, value)) { sprite = value; SetVerticesDirty(); } } }
 

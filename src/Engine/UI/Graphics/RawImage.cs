@@ -6,8 +6,8 @@ namespace Squish.Engine.UI;
 /// </summary>
 public class RawImage : Graphic
 {
-    Texture? texture;
-    Rect uvRect = new(0, 0, 1, 1);
+    private Texture? texture;
+    private Rect uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture { get => texture; set { if (!ReferenceEquals(texture, value)) { texture = value; SetVerticesDirty(); } } }
 

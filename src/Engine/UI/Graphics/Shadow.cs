@@ -5,9 +5,9 @@ namespace Squish.Engine.UI;
 /// <summary>A drop shadow: one copy of the stream, offset and coloured, beneath the graphic.</summary>
 public class Shadow : BaseMeshEffect
 {
-    Color effectColor = new(0, 0, 0, 0.5f);
-    Vector2 effectDistance = new(1, -1);
-    bool useGraphicAlpha = true;
+    private Color effectColor = new(0, 0, 0, 0.5f);
+    private Vector2 effectDistance = new(1, -1);
+    private bool useGraphicAlpha = true;
 
     public Color EffectColor { get => effectColor; set { effectColor = value; SetDirty(); } }
 

@@ -11,24 +11,24 @@ public enum FontStyle { Normal, Bold }
 /// </summary>
 public class Text : Graphic
 {
-    string text = "";
-    Font? font;
-    int fontSize = 40;
-    FontStyle fontStyle;
-    TextAnchor alignment = TextAnchor.UpperLeft;
-    HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
-    float lineSpacing = 1f;
-    bool richText = true, bestFit;
-    int minSize = 10, maxSize = 40;
-    int builtAtlasEpoch = -1;
-    Font? builtFont;
+    private string text = "";
+    private Font? font;
+    private int fontSize = 40;
+    private FontStyle fontStyle;
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    private float lineSpacing = 1f;
+    private bool richText = true, bestFit;
+    private int minSize = 10, maxSize = 40;
+    private int builtAtlasEpoch = -1;
+    private Font? builtFont;
 
-    readonly List<StyledChar> chars = new();
-    readonly List<PlacedChar> placed = new();
-    readonly List<PlacedChar> measured = new();
-    readonly TextLayout layout = new();
-    readonly TextLayout measureLayout = new();
+    private readonly List<StyledChar> chars = new();
+    private readonly List<PlacedChar> placed = new();
+    private readonly List<PlacedChar> measured = new();
+    private readonly TextLayout layout = new();
+    private readonly TextLayout measureLayout = new();
 
     public string Value { get => text; set { value ??= ""; if (text != value) { text = value; SetVerticesDirty(); } } }
 

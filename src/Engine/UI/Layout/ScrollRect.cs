@@ -8,8 +8,8 @@ namespace Squish.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    Vector2 velocity;
-    bool dragging;
+    private Vector2 velocity;
+    private bool dragging;
 
     public RectTransform? Content { get; set; }
 

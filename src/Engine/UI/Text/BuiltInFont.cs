@@ -6,11 +6,11 @@ namespace Squish.Engine.UI;
 /// </summary>
 internal sealed class BuiltInFont
 {
-    const int Rows = 8;
-    const float Em = 8f;
+    private const int Rows = 8;
+    private const float Em = 8f;
 
     // 95 glyphs from ' ' to '~', eight rows each.
-    static readonly byte[] Glyphs = Convert.FromHexString(string.Concat(
+    private static readonly byte[] glyphs = Convert.FromHexString(string.Concat(
         "0000000000000000", "0404040404000400", "0A0A000000000000", "0A0A1F0A1F0A0A00", "040F140E051E0400",
         "1819020408130300", "0C12140815120D00", "0404000000000000", "0204080808040200", "0804020202040800",
         "0004150E15040000", "0004041F04040000", "0000000000040408", "0000001F00000000", "0000000000000400",
@@ -45,13 +45,13 @@ internal sealed class BuiltInFont
         int index = (c - ' ') * Rows;
         int scale = Math.Max(1, (int)MathF.Round(pixelSize / Em));
         bool any = false;
-        for (int r = 0; r < Rows; r++) any |= Glyphs[index + r] != 0;
+        for (int r = 0; r < Rows; r++) any |= glyphs[index + r] != 0;
         if (!any) return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>(), Em * scale);
         int w = 5 * scale, h = Rows * scale;
         var coverage = new byte[w * h];
         for (int r = 0; r < Rows; r++)
         {
-            byte bits = Glyphs[index + r];
+            byte bits = glyphs[index + r];
             for (int col = 0; col < 5; col++)
             {
                 if ((bits & (0x10 >> col)) == 0) continue;

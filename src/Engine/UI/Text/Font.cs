@@ -9,16 +9,16 @@ namespace Squish.Engine.UI;
 /// </summary>
 public sealed class Font : IGlyphMetrics, IDisposable
 {
-    const float MeasureSize = 64f;
+    private const float MeasureSize = 64f;
 
-    static Font? defaultFont;
-    static readonly object DefaultGate = new();
+    private static Font? defaultFont;
+    private static readonly object defaultGate = new();
 
-    readonly SKTypeface? regular;
-    readonly SKTypeface? boldFace;
-    readonly SKFont? measureRegular, measureBold;
-    readonly Dictionary<int, float> advances = new();
-    readonly BuiltInFont? builtIn;
+    private readonly SKTypeface? regular;
+    private readonly SKTypeface? boldFace;
+    private readonly SKFont? measureRegular, measureBold;
+    private readonly Dictionary<int, float> advances = new();
+    private readonly BuiltInFont? builtIn;
 
     public string Name { get; }
 
@@ -63,7 +63,7 @@ public sealed class Font : IGlyphMetrics, IDisposable
     {
         get
         {
-            lock (DefaultGate)
+            lock (defaultGate)
             {
                 if (defaultFont != null) return defaultFont;
                 string? path = FontLocator.RegularFontPath;

@@ -12,11 +12,11 @@ internal readonly record struct AtlasGlyph(float U0, float V0, float U1, float V
 /// </summary>
 internal sealed class GlyphAtlas
 {
-    const int InitialSize = 512, MaxHeight = 4096, Gap = 1;
+    private const int InitialSize = 512, MaxHeight = 4096, Gap = 1;
 
-    readonly Font font;
-    readonly Dictionary<long, AtlasGlyph> glyphs = new();
-    int shelfX, shelfY, shelfHeight;
+    private readonly Font font;
+    private readonly Dictionary<long, AtlasGlyph> glyphs = new();
+    private int shelfX, shelfY, shelfHeight;
 
     public int Width { get; } = InitialSize;
     public int Height { get; private set; } = InitialSize;
@@ -24,8 +24,8 @@ internal sealed class GlyphAtlas
     public int Version { get; private set; }
     public int GlyphCount => glyphs.Count;
 
-    Texture? texture;
-    int textureVersion = -1;
+    private Texture? texture;
+    private int textureVersion = -1;
 
     /// <summary>The atlas as a texture, brought up to date with the glyphs added so far.</summary>
     public Texture Texture

@@ -38,9 +38,9 @@ public readonly record struct TextSettings(
 /// </summary>
 public sealed class TextLayout
 {
-    readonly List<int> lineStarts = new();
-    readonly List<float> lineWidths = new();
-    readonly List<float> advances = new();
+    private readonly List<int> lineStarts = new();
+    private readonly List<float> lineWidths = new();
+    private readonly List<float> advances = new();
 
     /// <summary>Width of the widest line of the last run.</summary>
     public float Width { get; private set; }

@@ -21,8 +21,8 @@ public sealed class OptionData
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
-    int value;
-    GameObject? list;
+    private int value;
+    private GameObject? list;
 
     public List<OptionData> Options { get; private set; } = new();
 

@@ -27,15 +27,15 @@ public enum ContentType
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
-    string value = "";
-    string? textBeforeEdit;
-    Text? textComponent;
-    InputCaret? caret;
-    float nextRepeat;
-    KeyCode repeating;
+    private string value = "";
+    private string? textBeforeEdit;
+    private Text? textComponent;
+    private InputCaret? caret;
+    private float nextRepeat;
+    private KeyCode repeating;
     // How far the label is shifted left so the caret stays in view; where the label sits unshifted.
-    float scroll;
-    System.Numerics.Vector2? labelHome;
+    private float scroll;
+    private System.Numerics.Vector2? labelHome;
 
     public UIEvent<string> OnValueChanged { get; private set; } = new();
 
@@ -380,8 +380,8 @@ internal sealed class InputCaret : Graphic
 {
     internal InputField? Field;
     internal Text? Label;
-    float blinkStart;
-    bool shownLit;
+    private float blinkStart;
+    private bool shownLit;
 
     public void Restart()
     {

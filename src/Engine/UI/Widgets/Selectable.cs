@@ -20,9 +20,9 @@ public enum Transition { None, ColorTint }
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler
 {
-    bool interactable = true;
-    bool hovering, pressing, selected;
-    SelectionState shownState = (SelectionState)(-1);
+    private bool interactable = true;
+    private bool hovering, pressing, selected;
+    private SelectionState shownState = (SelectionState)(-1);
 
     /// <summary>Set by the UI pass from the enclosing canvas groups.</summary>
     internal bool GroupsAllowInteraction = true;

@@ -10,10 +10,10 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    float minValue, maxValue = 1f, value;
-    bool wholeNumbers;
-    RectTransform? fillRect, handleRect;
-    SliderDirection direction = SliderDirection.LeftToRight;
+    private float minValue, maxValue = 1f, value;
+    private bool wholeNumbers;
+    private RectTransform? fillRect, handleRect;
+    private SliderDirection direction = SliderDirection.LeftToRight;
 
     public UIEvent<float> OnValueChanged { get; private set; } = new();
 

@@ -3,8 +3,8 @@ namespace Squish.Engine.UI;
 /// <summary>An on/off switch. Its check graphic shows while it is on; in a group, turning one on turns the others off.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    bool isOn;
-    ToggleGroup? group;
+    private bool isOn;
+    private ToggleGroup? group;
 
     public UIEvent<bool> OnValueChanged { get; private set; } = new();
 

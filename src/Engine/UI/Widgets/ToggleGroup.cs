@@ -3,7 +3,7 @@ namespace Squish.Engine.UI;
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
 public class ToggleGroup : Behaviour
 {
-    List<Toggle> toggles = new();
+    private List<Toggle> toggles = new();
 
     public bool AllowSwitchOff { get; set; }
 

@@ -22,7 +22,7 @@ public abstract class IAds
     public AdsConfigBuilder.AdsConfig? _Config;
 
     /// <summary>The main-thread queue of the engine run that configured or started the platform.</summary>
-    MainThread? _MainThread;
+    private MainThread? mainThread;
 
     /// <summary>The identifiers to use in test mode.</summary>
     public abstract AdsConfigBuilder.AdsIDs GetTestAdsIDs();
@@ -54,12 +54,12 @@ public abstract class IAds
             return;
         }
         _Config = config;
-        _MainThread = MainThread.Instance;
-        _MainThread.Execute(Initialize);
+        mainThread = MainThread.Instance;
+        mainThread.Execute(Initialize);
     }
 
     /// <summary>Remembers the main-thread queue of the running engine. Call on the main thread (the platform start does).</summary>
-    protected void CaptureMainThread() => _MainThread = MainThread.Instance;
+    protected void CaptureMainThread() => mainThread = MainThread.Instance;
 
     /// <summary>
     /// Hands an action from an SDK thread to the main thread. Actions for an engine run that has ended (possible only
@@ -67,7 +67,7 @@ public abstract class IAds
     /// </summary>
     protected internal void RunOnMainThread(Action action)
     {
-        var main = _MainThread;
+        var main = mainThread;
         if (main.IsAlive()) main.Execute(action);
         else Log.Warning("IAds: the engine run this ad event belongs to has ended; event dropped");
     }

@@ -11,7 +11,7 @@ namespace DiradUzo.Mediation;
 /// </summary>
 public partial class TopOnAds : IAds
 {
-    readonly MediationSdk? _sdk;
+    private readonly MediationSdk? sdk;
 
     /// <summary>The pending rewarded-video request, answered by the next reward or close event. Main thread only.</summary>
     internal Action<bool>? _RewardedVideoCallback;
@@ -30,10 +30,10 @@ public partial class TopOnAds : IAds
     /// <summary>An adapter over a given SDK rather than the process-wide one.</summary>
     internal TopOnAds(MediationSdk sdk)
     {
-        _sdk = sdk;
+        this.sdk = sdk;
     }
 
-    MediationSdk Sdk => _sdk ?? MediationSdk.Shared;
+    MediationSdk Sdk => sdk ?? MediationSdk.Shared;
 
     /// <summary>Test mode uses the same identifiers.</summary>
     public override AdsConfigBuilder.AdsIDs GetTestAdsIDs() => _Config ?? new AdsConfigBuilder.AdsIDs();

@@ -3,15 +3,15 @@ namespace DiradUzo.Rule;
 /// <summary>A process-wide facade over one rules object.</summary>
 public class UnionAdsHelper
 {
-    static UnionAdsHelper? _Instance;
+    private static UnionAdsHelper? instance;
 
     public IAdsRules? _AdsRules;
 
-    public static UnionAdsHelper Instance => _Instance ??= new UnionAdsHelper();
+    public static UnionAdsHelper Instance => instance ??= new UnionAdsHelper();
 
-    internal static bool IsCreated => _Instance is not null;
+    internal static bool IsCreated => instance is not null;
 
-    internal static void Forget() => _Instance = null;
+    internal static void Forget() => instance = null;
 
     public void Initialize()
     {

@@ -11,7 +11,7 @@ public static class MenuBuilder
     public const string TAP_TO_PLAY = "TAP TO PLAY";
     public const string DRAG_HINT = "DRAG TO SQUISH";
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
 
     public static MainMenuLayer Build(RectTransform menuLayer, RectTransform popupLayer, ExpandCanvas prizes)
     {
@@ -34,7 +34,7 @@ public static class MenuBuilder
         menu.buttonCustomize = roundButton(groupRect, "ButtonCustomize", new Vector2(1f, 0.5f), new Vector2(-130, 260), 190, GameArt.ROUND_BLUE, GameArt.WARDROBE, "SKINS");
         menu.prizeCenter = roundButton(groupRect, "PrizeCenter", new Vector2(1f, 0.5f), new Vector2(-130, 0), 190, GameArt.ROUND_GREEN, null, "PRIZES");
 
-        var iconRect = UiKit.Box("PrizeCenterIcon", menu.prizeCenter.GameObject.GetComponent<RectTransform>()!, Centre, new Vector2(0, 6), new Vector2(128, 128));
+        var iconRect = UiKit.Box("PrizeCenterIcon", menu.prizeCenter.GameObject.GetComponent<RectTransform>()!, centre, new Vector2(0, 6), new Vector2(128, 128));
         menu.prizeCenterIcon = UiKit.Image(iconRect, prizes.GetGiftTexture(1));
         menu.prizeCenterIcon.PreserveAspect = true;
 
@@ -90,7 +90,7 @@ public static class MenuBuilder
     public static GameObject popup(RectTransform parent, string name, string title, string picture)
     {
         var (root, panel) = PopupFrame.Build(parent, name, title, new Vector2(880, 1000));
-        var art = UiKit.Box("Picture", panel, Centre, new Vector2(0, -20), new Vector2(420, 420));
+        var art = UiKit.Box("Picture", panel, centre, new Vector2(0, -20), new Vector2(420, 420));
         UiKit.Image(art, GameArt.Get(picture)).PreserveAspect = true;
         var layer = root.GameObject.AddComponent<PopupLayer>();
         layer.panel = panel;

@@ -39,7 +39,7 @@ public static class ShopLayerBuilder
 
     public const string TITLE = "SHOP";
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
 
     /// <summary>The mask of every layer but the model viewer's, for the level's camera.</summary>
     public static int SceneMask => ~(1 << VIEWER_LAYER);
@@ -51,7 +51,7 @@ public static class ShopLayerBuilder
         var shop = root.GameObject.AddComponent<ShopLayer>();
         shop.buttonClose = PopupFrame.CloseButton(panel, alsoMain: true);
         // The player's diamonds on the server, read again whenever a change of them is announced.
-        RewardLayouts.BuildDiamonds(panel, new Vector2(0.5f, 1f), new Vector2(0, -140), Centre, null);
+        RewardLayouts.BuildDiamonds(panel, new Vector2(0.5f, 1f), new Vector2(0, -140), centre, null);
 
         var tabs = panel.GameObject.AddComponent<ToggleGroup>();
         shop.toggleSkin = tab(panel, tabs, "ToggleSkin", "SKINS", -205);
@@ -80,7 +80,7 @@ public static class ShopLayerBuilder
         var rect = UiKit.Box(name, panel, new Vector2(0.5f, 1f), new Vector2(x, -265), new Vector2(390, 116));
         var off = UiKit.Image(rect, GameArt.Get(GameArt.TAB_OFF), raycast: true);
         var on = UiKit.Image(UiKit.Fill("On", rect), GameArt.Get(GameArt.TAB_ON));
-        UiKit.Label(UiKit.Box("Caption", rect, Centre, new Vector2(0, 6), rect.SizeDelta), caption, 48);
+        UiKit.Label(UiKit.Box("Caption", rect, centre, new Vector2(0, 6), rect.SizeDelta), caption, 48);
         var toggle = rect.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = off;
         toggle.Graphic = on;
@@ -111,12 +111,12 @@ public static class ShopLayerBuilder
 
     private static void entry(RectTransform page, ToggleGroup group, Transform stage, External.Actor row, Vector2 centre)
     {
-        var rect = UiKit.Box("Item" + row.Id, page, Centre, centre, new Vector2(CELL - 22, CELL - 22));
+        var rect = UiKit.Box("Item" + row.Id, page, ShopLayerBuilder.centre, centre, new Vector2(CELL - 22, CELL - 22));
         var plate = UiKit.Image(rect, GameArt.Get(GameArt.CELL), raycast: true);
-        var shadow = UiKit.Box("Shadow", rect, Centre, new Vector2(0, -82), new Vector2(170, 40));
+        var shadow = UiKit.Box("Shadow", rect, ShopLayerBuilder.centre, new Vector2(0, -82), new Vector2(170, 40));
         UiKit.Image(shadow, GameArt.Get(GameArt.SHADOW));
         var frame = UiKit.Image(UiKit.Fill("Chosen", rect), GameArt.Get(GameArt.CELL_FRAME));
-        var lockRect = UiKit.Box("Lock", rect, Centre, new Vector2(0, 6), new Vector2(120, 120));
+        var lockRect = UiKit.Box("Lock", rect, ShopLayerBuilder.centre, new Vector2(0, 6), new Vector2(120, 120));
         UiKit.Image(lockRect, GameArt.Get(GameArt.LOCK)).PreserveAspect = true;
 
         var toggle = rect.GameObject.AddComponent<Toggle>();
@@ -180,8 +180,8 @@ public static class ShopLayerBuilder
     {
         var rect = UiKit.Box("ButtonUnlock", tab, new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(600, 160));
         var button = UiKit.Button(rect, GameArt.Get(GameArt.BUTTON_GREEN));
-        UiKit.Label(UiKit.Box("Caption", rect, Centre, new Vector2(0, 34), new Vector2(560, 70)), "UNLOCK RANDOM", 50);
-        var price = UiKit.Box("Price", rect, Centre, new Vector2(0, -28), new Vector2(300, 64));
+        UiKit.Label(UiKit.Box("Caption", rect, centre, new Vector2(0, 34), new Vector2(560, 70)), "UNLOCK RANDOM", 50);
+        var price = UiKit.Box("Price", rect, centre, new Vector2(0, -28), new Vector2(300, 64));
         UiKit.Image(UiKit.Box("Icon", price, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64)), GameArt.Get(GameArt.GEM)).PreserveAspect = true;
         UiKit.Label(UiKit.Box("Amount", price, new Vector2(0f, 0.5f), new Vector2(84, 2), new Vector2(200, 64), new Vector2(0f, 0.5f)),
             ShopLayer.UNLOCK_PRICE.ToString(System.Globalization.CultureInfo.InvariantCulture), 46, alignment: TextAnchor.MiddleLeft);
@@ -191,18 +191,18 @@ public static class ShopLayerBuilder
     // The diamonds tab: a big diamond in its glow and the video button that pays free diamonds.
     private static Button diamondsOffer(RectTransform tab)
     {
-        var glow = UiKit.Box("Rays", tab, Centre, new Vector2(0, 130), new Vector2(760, 760));
+        var glow = UiKit.Box("Rays", tab, centre, new Vector2(0, 130), new Vector2(760, 760));
         UiKit.Image(glow, GameArt.Get(GameArt.RAYS));
-        UiKit.Image(UiKit.Box("Diamond", tab, Centre, new Vector2(0, 130), new Vector2(380, 380)), GameArt.Get(GameArt.GEM)).PreserveAspect = true;
+        UiKit.Image(UiKit.Box("Diamond", tab, centre, new Vector2(0, 130), new Vector2(380, 380)), GameArt.Get(GameArt.GEM)).PreserveAspect = true;
         var amount = "+" + ShopLayer.VIDEO_REWARD.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UiKit.Label(UiKit.Box("Amount", tab, Centre, new Vector2(0, -150), new Vector2(600, 120)), amount, 104);
-        UiKit.Label(UiKit.Box("Hint", tab, Centre, new Vector2(0, -260), new Vector2(800, 70)), "WATCH A VIDEO FOR FREE DIAMONDS", 40,
+        UiKit.Label(UiKit.Box("Amount", tab, centre, new Vector2(0, -150), new Vector2(600, 120)), amount, 104);
+        UiKit.Label(UiKit.Box("Hint", tab, centre, new Vector2(0, -260), new Vector2(800, 70)), "WATCH A VIDEO FOR FREE DIAMONDS", 40,
             UiKit.TextDark, outline: false);
 
         var rect = UiKit.Box("ButtonVideo", tab, new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(600, 160));
         var button = UiKit.Button(rect, GameArt.Get(GameArt.BUTTON_GREEN));
         UiKit.Image(UiKit.Box("Icon", rect, new Vector2(0f, 0.5f), new Vector2(110, 6), new Vector2(120, 120)), GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
-        UiKit.Label(UiKit.Box("Caption", rect, Centre, new Vector2(50, 6), new Vector2(360, 90)), "FREE", 64);
+        UiKit.Label(UiKit.Box("Caption", rect, centre, new Vector2(50, 6), new Vector2(360, 90)), "FREE", 64);
         return button;
     }
 

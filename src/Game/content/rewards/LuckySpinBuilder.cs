@@ -20,14 +20,14 @@ public static class LuckySpinBuilder
 
     public const float RING_RADIUS = 300f;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
 
-    private static readonly Vector2 BoardCentre = new(0, 10);
+    private static readonly Vector2 boardCentre = new(0, 10);
 
     public static LuckySpinLayer Build(RectTransform popupLayer, GameObject? awardLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "LuckySpinLayer", TITLE, new Vector2(960, 1180));
-        var board = UiKit.Box("Board", panel, Centre, BoardCentre, new Vector2(860, 860));
+        var board = UiKit.Box("Board", panel, centre, boardCentre, new Vector2(860, 860));
         UiKit.Image(board, GameArt.Get(GameArt.SPIN_BOARD));
 
         var list = UiKit.Fill("SpinItemList", board);
@@ -38,10 +38,10 @@ public static class LuckySpinBuilder
             slot(list, k, new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * RING_RADIUS);
         }
 
-        var spin = UiKit.Box("ButtonSpin", board, Centre, Vector2.Zero, new Vector2(270, 270));
+        var spin = UiKit.Box("ButtonSpin", board, centre, Vector2.Zero, new Vector2(270, 270));
         var buttonSpin = UiKit.Button(spin, GameArt.Get(GameArt.ROUND_GREEN));
-        UiKit.Label(UiKit.Box("Caption", spin, Centre, new Vector2(0, 34), new Vector2(260, 80)), "SPIN", 64);
-        UiKit.Image(UiKit.Box("Video", spin, Centre, new Vector2(0, -46), new Vector2(96, 96)), GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
+        UiKit.Label(UiKit.Box("Caption", spin, centre, new Vector2(0, 34), new Vector2(260, 80)), "SPIN", 64);
+        UiKit.Image(UiKit.Box("Video", spin, centre, new Vector2(0, -46), new Vector2(96, 96)), GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
 
         var rules = UiKit.Box("ButtonRules", panel, new Vector2(0f, 1f), new Vector2(10, -10), new Vector2(120, 120));
         var buttonRules = UiKit.Button(rules, GameArt.Get(GameArt.ROUND_PURPLE), caption: "?", captionSize: 72);
@@ -63,13 +63,13 @@ public static class LuckySpinBuilder
 
     private static void slot(RectTransform list, int k, Vector2 position)
     {
-        var rect = UiKit.Box("Slot" + (k + 1), list, Centre, position, new Vector2(210, 210));
-        var glow = UiKit.Box("Select", rect, Centre, Vector2.Zero, new Vector2(250, 250));
+        var rect = UiKit.Box("Slot" + (k + 1), list, centre, position, new Vector2(210, 210));
+        var glow = UiKit.Box("Select", rect, centre, Vector2.Zero, new Vector2(250, 250));
         UiKit.Image(glow, GameArt.Get(GameArt.SLOT_GLOW));
-        UiKit.Image(UiKit.Box("Plate", rect, Centre, Vector2.Zero, new Vector2(200, 200)), GameArt.Get(GameArt.SLOT_PLATE));
-        var icon = UiKit.Image(UiKit.Box("Icon", rect, Centre, new Vector2(0, 24), new Vector2(112, 112)), null);
+        UiKit.Image(UiKit.Box("Plate", rect, centre, Vector2.Zero, new Vector2(200, 200)), GameArt.Get(GameArt.SLOT_PLATE));
+        var icon = UiKit.Image(UiKit.Box("Icon", rect, centre, new Vector2(0, 24), new Vector2(112, 112)), null);
         icon.PreserveAspect = true;
-        var des = UiKit.Label(UiKit.Box("Des", rect, Centre, new Vector2(0, -52), new Vector2(146, 58)), "", 25, UiKit.TextDark, outline: false);
+        var des = UiKit.Label(UiKit.Box("Des", rect, centre, new Vector2(0, -52), new Vector2(146, 58)), "", 25, UiKit.TextDark, outline: false);
         des.HorizontalOverflow = HorizontalWrapMode.Wrap;
         des.ResizeTextForBestFit = true;
         des.MinSize = 14;
@@ -84,7 +84,7 @@ public static class LuckySpinBuilder
     private static GameObject rulesPopup(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "LuckyRulesLayer", RULES_TITLE, new Vector2(860, 820));
-        var text = UiKit.Label(UiKit.Box("Text", panel, Centre, new Vector2(0, -30), new Vector2(720, 560)), RULES, 42, UiKit.TextDark, outline: false);
+        var text = UiKit.Label(UiKit.Box("Text", panel, centre, new Vector2(0, -30), new Vector2(720, 560)), RULES, 42, UiKit.TextDark, outline: false);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var layer = root.GameObject.AddComponent<LuckyRulesLayer>();
         layer.buttonClose = PopupFrame.CloseButton(panel);

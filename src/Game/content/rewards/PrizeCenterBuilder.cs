@@ -28,9 +28,9 @@ public static class PrizeCenterBuilder
     /// <summary>Where the bubble slots float in their band, left to right; one slot per bubble the server offers.</summary>
     public static readonly Vector2[] BubbleSlots = { new(-330, 18), new(-110, -22), new(110, 18), new(330, -22) };
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
+    private static readonly Vector2 top = new(0.5f, 1f);
+    private static readonly Vector2 bottom = new(0.5f, 0f);
 
     /// <summary>Builds the prize center, hidden. The spin and sign-in it opens are linked with <see cref="Link"/> once they exist.</summary>
     public static PrizeCenterLayer Build(RectTransform popupLayer)
@@ -70,18 +70,18 @@ public static class PrizeCenterBuilder
 
     private static Transform bubbleBand(RectTransform panel, GameObject award)
     {
-        var band = UiKit.Box("Bubbles", panel, Top, new Vector2(0, -100), new Vector2(920, 340), Top);
+        var band = UiKit.Box("Bubbles", panel, top, new Vector2(0, -100), new Vector2(920, 340), top);
         UiKit.Image(band, GameArt.Get(GameArt.BUBBLE_SKY));
-        UiKit.Label(UiKit.Box("Hint", band, Bottom, new Vector2(0, 34), new Vector2(880, 50)), BUBBLE_HINT, 36, UiKit.TextDark, outline: false);
-        var list = UiKit.Box("BubbleList", band, Centre, new Vector2(0, 26), new Vector2(880, 260));
+        UiKit.Label(UiKit.Box("Hint", band, bottom, new Vector2(0, 34), new Vector2(880, 50)), BUBBLE_HINT, 36, UiKit.TextDark, outline: false);
+        var list = UiKit.Box("BubbleList", band, centre, new Vector2(0, 26), new Vector2(880, 260));
         for (var i = 0; i < BubbleSlots.Length; i++)
         {
-            var slot = UiKit.Box("Bubble" + (i + 1), list, Centre, BubbleSlots[i], new Vector2(BUBBLE_SIZE, BUBBLE_SIZE));
+            var slot = UiKit.Box("Bubble" + (i + 1), list, centre, BubbleSlots[i], new Vector2(BUBBLE_SIZE, BUBBLE_SIZE));
             slot.Transform.LocalScale = new Vector3(BubbleItem.REST_SCALE);
             // Empty until the server names the bubble in this slot.
             var frame = UiKit.Image(slot, GameArt.Get(GameArt.BUBBLE), raycast: true);
             frame.Enabled = false;
-            var icon = UiKit.Image(UiKit.Box("Icon", slot, Centre, new Vector2(0, 0), new Vector2(140, 140)), null);
+            var icon = UiKit.Image(UiKit.Box("Icon", slot, centre, new Vector2(0, 0), new Vector2(140, 140)), null);
             icon.PreserveAspect = true;
             icon.Enabled = false;
             var bubble = slot.GameObject.AddComponent<BubbleItem>();
@@ -93,7 +93,7 @@ public static class PrizeCenterBuilder
 
     private static Button pillButton(RectTransform panel, string name, float x, string face, string icon, string caption)
     {
-        var rect = UiKit.Box(name, panel, Top, new Vector2(x, -520), new Vector2(280, 130));
+        var rect = UiKit.Box(name, panel, top, new Vector2(x, -520), new Vector2(280, 130));
         var button = UiKit.Button(rect, GameArt.Get(face));
         var iconRect = UiKit.Box("Icon", rect, new Vector2(0f, 0.5f), new Vector2(18, 6), new Vector2(92, 92), new Vector2(0f, 0.5f));
         UiKit.Image(iconRect, GameArt.Get(icon)).PreserveAspect = true;
@@ -104,7 +104,7 @@ public static class PrizeCenterBuilder
     // A scrolling column of prize rows; answers the hidden row every prize row is copied from.
     private static PrizeItem prizeList(RectTransform panel, GameObject notEnough, GameObject award)
     {
-        var view = UiKit.Box("PrizeList", panel, Top, new Vector2(0, -610), new Vector2(940, 1060), Top);
+        var view = UiKit.Box("PrizeList", panel, top, new Vector2(0, -610), new Vector2(940, 1060), top);
         // The view catches drags anywhere inside it, between rows too.
         UiKit.Image(view, null, Color.Clear, raycast: true);
         view.GameObject.AddComponent<RectMask>();
@@ -125,7 +125,7 @@ public static class PrizeCenterBuilder
 
     private static PrizeItem prizeRow(RectTransform content, GameObject notEnough, GameObject award)
     {
-        var row = UiKit.Box("PrizeItem", content, Top, Vector2.Zero, RowSize, Top);
+        var row = UiKit.Box("PrizeItem", content, top, Vector2.Zero, RowSize, top);
         UiKit.Image(row, GameArt.Get(GameArt.ROW_PLATE), raycast: true);
         var item = row.GameObject.AddComponent<PrizeItem>();
         item.notEnoughPuzzlesLayer = notEnough;
@@ -164,10 +164,10 @@ public static class PrizeCenterBuilder
     {
         var (root, panel) = PopupFrame.Build(parent, "NotEnoughPuzzlesLayer", "NOT YET", new Vector2(820, 860));
         var layer = root.GameObject.AddComponent<NotEnoughPuzzlesLayer>();
-        layer.Icon = UiKit.Image(UiKit.Box("Icon", panel, Centre, new Vector2(0, 150), new Vector2(250, 250)), null);
+        layer.Icon = UiKit.Image(UiKit.Box("Icon", panel, centre, new Vector2(0, 150), new Vector2(250, 250)), null);
         layer.Icon.PreserveAspect = true;
         layer.des = message(panel, new Vector2(0, -90));
-        layer.buttonOk = UiKit.Button(UiKit.Box("ButtonOk", panel, Bottom, new Vector2(0, 130), new Vector2(340, 130)),
+        layer.buttonOk = UiKit.Button(UiKit.Box("ButtonOk", panel, bottom, new Vector2(0, 130), new Vector2(340, 130)),
             GameArt.Get(GameArt.BUTTON_GREEN), caption: "OK", captionSize: 56);
         layer.buttonClose = PopupFrame.CloseButton(panel);
         root.GameObject.SetActive(false);
@@ -179,13 +179,13 @@ public static class PrizeCenterBuilder
     {
         var (root, panel) = PopupFrame.Build(parent, "PuzzlesMoreTipsLayer", "MORE PUZZLES", new Vector2(820, 860));
         var layer = root.GameObject.AddComponent<PuzzlesMoreTipsLayer>();
-        UiKit.Image(UiKit.Box("Bubble", panel, Centre, new Vector2(0, 150), new Vector2(280, 280)), GameArt.Get(GameArt.BUBBLE));
-        layer.Icon = UiKit.Image(UiKit.Box("Icon", panel, Centre, new Vector2(0, 150), new Vector2(180, 180)), null);
+        UiKit.Image(UiKit.Box("Bubble", panel, centre, new Vector2(0, 150), new Vector2(280, 280)), GameArt.Get(GameArt.BUBBLE));
+        layer.Icon = UiKit.Image(UiKit.Box("Icon", panel, centre, new Vector2(0, 150), new Vector2(180, 180)), null);
         layer.Icon.PreserveAspect = true;
         layer.des = message(panel, new Vector2(0, -90));
-        layer.buttonClose = PopupFrame.ClosesWith(panel, UiKit.Button(UiKit.Box("ButtonClose", panel, Bottom, new Vector2(-180, 130), new Vector2(320, 130)),
+        layer.buttonClose = PopupFrame.ClosesWith(panel, UiKit.Button(UiKit.Box("ButtonClose", panel, bottom, new Vector2(-180, 130), new Vector2(320, 130)),
             GameArt.Get(GameArt.BUTTON_GREEN), caption: "STAY", captionSize: 52));
-        layer.buttonQuit = UiKit.Button(UiKit.Box("ButtonQuit", panel, Bottom, new Vector2(180, 130), new Vector2(320, 130)),
+        layer.buttonQuit = UiKit.Button(UiKit.Box("ButtonQuit", panel, bottom, new Vector2(180, 130), new Vector2(320, 130)),
             GameArt.Get(GameArt.BUTTON_BLUE), caption: "QUIT", captionSize: 52);
         root.GameObject.SetActive(false);
         return layer;
@@ -196,7 +196,7 @@ public static class PrizeCenterBuilder
     {
         var (root, panel) = PopupFrame.Build(parent, "PrizesRulesLayer", "RULES", new Vector2(900, 1060));
         var layer = root.GameObject.AddComponent<PrizesRulesLayer>();
-        var text = UiKit.Label(UiKit.Box("Text", panel, Centre, new Vector2(0, -20), new Vector2(760, 860)), RULES, 40, UiKit.TextDark,
+        var text = UiKit.Label(UiKit.Box("Text", panel, centre, new Vector2(0, -20), new Vector2(760, 860)), RULES, 40, UiKit.TextDark,
             TextAnchor.MiddleLeft, outline: false);
         text.FontStyle = FontStyle.Normal;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -207,7 +207,7 @@ public static class PrizeCenterBuilder
 
     private static Text message(RectTransform panel, Vector2 position)
     {
-        var text = UiKit.Label(UiKit.Box("Des", panel, Centre, position, new Vector2(720, 170)), "", 48, UiKit.TextDark, outline: false);
+        var text = UiKit.Label(UiKit.Box("Des", panel, centre, position, new Vector2(720, 170)), "", 48, UiKit.TextDark, outline: false);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         return text;
     }

@@ -15,9 +15,9 @@ public static class RedeemBuilder
 
     public static readonly Vector2 FieldSize = new(760, 116);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Color Placeholder = Color.FromHex("#a99bc4");
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
+    private static readonly Vector2 bottom = new(0.5f, 0f);
+    private static readonly Color placeholder = Color.FromHex("#a99bc4");
 
     /// <summary>What the builder made; all hidden.</summary>
     public sealed record Popups(RedeemCashLayer Cash, RedeemDiamondsLayer Diamonds, RedeemInfoLayer Info);
@@ -37,8 +37,8 @@ public static class RedeemBuilder
     {
         var (root, panel) = PopupFrame.Build(parent, "RedeemCashLayer", "REDEEM CASH", new Vector2(860, 1000));
         var layer = root.GameObject.AddComponent<RedeemCashLayer>();
-        UiKit.Image(UiKit.Box("Rays", panel, Centre, new Vector2(0, 190), new Vector2(460, 460)), RewardArt.Rays);
-        UiKit.Image(UiKit.Box("Picture", panel, Centre, new Vector2(0, 190), new Vector2(250, 250)), RewardArt.Cash).PreserveAspect = true;
+        UiKit.Image(UiKit.Box("Rays", panel, centre, new Vector2(0, 190), new Vector2(460, 460)), RewardArt.Rays);
+        UiKit.Image(UiKit.Box("Picture", panel, centre, new Vector2(0, 190), new Vector2(250, 250)), RewardArt.Cash).PreserveAspect = true;
         layer.cash = amount(panel, new Vector2(0, -30), RewardArt.CashGreen);
         layer.balance = balanceLine(panel, new Vector2(0, -150), string.Format(RedeemCashLayer.BALANCE, "0"));
         layer.redeem = redeemButton(panel);
@@ -51,15 +51,15 @@ public static class RedeemBuilder
     {
         var (root, panel) = PopupFrame.Build(parent, "RedeemDiamondsLayer", "REDEEM DIAMONDS", new Vector2(860, 1060));
         var layer = root.GameObject.AddComponent<RedeemDiamondsLayer>();
-        UiKit.Image(UiKit.Box("Rays", panel, Centre, new Vector2(0, 220), new Vector2(460, 460)), RewardArt.Rays);
-        UiKit.Image(UiKit.Box("Picture", panel, Centre, new Vector2(0, 220), new Vector2(250, 250)), RewardArt.Diamond).PreserveAspect = true;
+        UiKit.Image(UiKit.Box("Rays", panel, centre, new Vector2(0, 220), new Vector2(460, 460)), RewardArt.Rays);
+        UiKit.Image(UiKit.Box("Picture", panel, centre, new Vector2(0, 220), new Vector2(250, 250)), RewardArt.Diamond).PreserveAspect = true;
         layer.cash = amount(panel, new Vector2(0, 0), RewardArt.CashGreen);
         layer.balance = balanceLine(panel, new Vector2(0, -110), string.Format(RedeemDiamondsLayer.BALANCE, "0"));
 
-        var needRow = UiKit.Box("Need", panel, Centre, new Vector2(0, -200), new Vector2(600, 80));
+        var needRow = UiKit.Box("Need", panel, centre, new Vector2(0, -200), new Vector2(600, 80));
         UiKit.Label(UiKit.Box("Label", needRow, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(240, 70), new Vector2(0f, 0.5f)),
             "COSTS", 44, UiKit.TextDark, TextAnchor.MiddleRight, outline: false);
-        UiKit.Image(UiKit.Box("Icon", needRow, Centre, new Vector2(0, 0), new Vector2(70, 70)), RewardArt.Diamond).PreserveAspect = true;
+        UiKit.Image(UiKit.Box("Icon", needRow, centre, new Vector2(0, 0), new Vector2(70, 70)), RewardArt.Diamond).PreserveAspect = true;
         layer.need = UiKit.Label(UiKit.Box("Text", needRow, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(260, 70), new Vector2(0f, 0.5f)),
             "", 48, RewardArt.DiamondBlue, TextAnchor.MiddleLeft);
 
@@ -86,7 +86,7 @@ public static class RedeemBuilder
         caption(panel, "PHONE", -140);
         layer.phone = field(panel, "Phone", new Vector2(0, -220), PHONE_HINT, ContentType.PhoneNumber, PayoutContact.MAX_PHONE_LENGTH);
 
-        var send = UiKit.Box("ButtonRedeem", panel, Bottom, new Vector2(0, 130), new Vector2(460, 150));
+        var send = UiKit.Box("ButtonRedeem", panel, bottom, new Vector2(0, 130), new Vector2(460, 150));
         layer.buttonRedeem = UiKit.Button(send, GameArt.Get(GameArt.BUTTON_GREEN));
         UiKit.Image(UiKit.Box("Icon", send, new Vector2(0f, 0.5f), new Vector2(40, 8), new Vector2(90, 90), new Vector2(0f, 0.5f)),
             GameArt.Get(GameArt.PLANE)).PreserveAspect = true;
@@ -98,21 +98,21 @@ public static class RedeemBuilder
     }
 
     private static Text amount(RectTransform panel, Vector2 position, Color colour)
-        => UiKit.Label(UiKit.Box("Cash", panel, Centre, position, new Vector2(700, 140)), "", 112, colour);
+        => UiKit.Label(UiKit.Box("Cash", panel, centre, position, new Vector2(700, 140)), "", 112, colour);
 
     private static Text balanceLine(RectTransform panel, Vector2 position, string text)
-        => UiKit.Label(UiKit.Box("Balance", panel, Centre, position, new Vector2(760, 80)), text, 48, UiKit.TextDark, outline: false);
+        => UiKit.Label(UiKit.Box("Balance", panel, centre, position, new Vector2(760, 80)), text, 48, UiKit.TextDark, outline: false);
 
     private static Button redeemButton(RectTransform panel)
-        => UiKit.Button(UiKit.Box("ButtonRedeem", panel, Bottom, new Vector2(0, 130), new Vector2(460, 150)),
+        => UiKit.Button(UiKit.Box("ButtonRedeem", panel, bottom, new Vector2(0, 130), new Vector2(460, 150)),
             GameArt.Get(GameArt.BUTTON_GREEN), caption: "REDEEM", captionSize: 64);
 
     private static void caption(RectTransform panel, string text, float y)
-        => UiKit.Label(UiKit.Box(text, panel, Centre, new Vector2(0, y), new Vector2(FieldSize.X, 56)), text, 40, UiKit.TextDark, TextAnchor.MiddleLeft, outline: false);
+        => UiKit.Label(UiKit.Box(text, panel, centre, new Vector2(0, y), new Vector2(FieldSize.X, 56)), text, 40, UiKit.TextDark, TextAnchor.MiddleLeft, outline: false);
 
     private static Dropdown dropdown(RectTransform panel, Vector2 position)
     {
-        var rect = UiKit.Box("Countries", panel, Centre, position, FieldSize);
+        var rect = UiKit.Box("Countries", panel, centre, position, FieldSize);
         var plate = UiKit.Image(rect, GameArt.Get(GameArt.FIELD_PLATE), raycast: true);
         var dropdown = rect.GameObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = plate;
@@ -134,7 +134,7 @@ public static class RedeemBuilder
 
     private static InputField field(RectTransform panel, string name, Vector2 position, string hint, ContentType type, int limit)
     {
-        var rect = UiKit.Box(name, panel, Centre, position, FieldSize);
+        var rect = UiKit.Box(name, panel, centre, position, FieldSize);
         var plate = UiKit.Image(rect, GameArt.Get(GameArt.FIELD_PLATE), raycast: true);
         var input = rect.GameObject.AddComponent<InputField>();
         input.TargetGraphic = plate;
@@ -143,7 +143,7 @@ public static class RedeemBuilder
         input.CaretColor = UiKit.TextDark;
         var textRect = UiKit.Fill("Text", rect);
         textRect.Stretch(30, 0, 30, 0);
-        var placeholder = UiKit.Label(UiKit.Fill("Placeholder", rect), hint, 44, Placeholder, TextAnchor.MiddleLeft, outline: false);
+        var placeholder = UiKit.Label(UiKit.Fill("Placeholder", rect), hint, 44, RedeemBuilder.placeholder, TextAnchor.MiddleLeft, outline: false);
         placeholder.RectTransform.Stretch(30, 0, 30, 0);
         placeholder.FontStyle = FontStyle.Normal;
         input.Placeholder = placeholder;

@@ -9,7 +9,7 @@ public static class RewardLayouts
 {
     public static readonly Vector2 BalanceSize = new(250, 72);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
 
     /// <summary>The redemption popups the balance widgets open.</summary>
     public sealed record RedeemPopups(GameObject Cash, GameObject Diamonds);
@@ -48,11 +48,11 @@ public static class RewardLayouts
     public static AwardLayer BuildAwardLayer(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "AwardLayer", "YOU GOT", new Vector2(860, 1000));
-        var rays = UiKit.Box("Rays", panel, Centre, new Vector2(0, 90), new Vector2(640, 640));
+        var rays = UiKit.Box("Rays", panel, centre, new Vector2(0, 90), new Vector2(640, 640));
         UiKit.Image(rays, RewardArt.Rays);
-        var icon = UiKit.Image(UiKit.Box("Icon", panel, Centre, new Vector2(0, 90), new Vector2(360, 360)), null);
+        var icon = UiKit.Image(UiKit.Box("Icon", panel, centre, new Vector2(0, 90), new Vector2(360, 360)), null);
         icon.PreserveAspect = true;
-        var des = UiKit.Label(UiKit.Box("Des", panel, Centre, new Vector2(0, -190), new Vector2(780, 110)), "", 64, UiKit.TextDark, outline: false);
+        var des = UiKit.Label(UiKit.Box("Des", panel, centre, new Vector2(0, -190), new Vector2(780, 110)), "", 64, UiKit.TextDark, outline: false);
         des.ResizeTextForBestFit = true;
         des.MinSize = 36;
         des.MaxSize = 64;

@@ -12,9 +12,9 @@ public static class SignInBuilder
     /// <summary>The piece each day shows, as the server's sign-in week pays them.</summary>
     public static readonly int[] DayIds = [PrizePictures.DIAMOND_PRIZE, 1, PrizePictures.DIAMOND_PRIZE, 2, PrizePictures.DIAMOND_PRIZE, 3, PrizePictures.DIAMOND_PRIZE];
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
 
-    private static readonly Vector2 DaySize = new(250, 290);
+    private static readonly Vector2 daySize = new(250, 290);
 
     public static readonly Vector2 PanelSize = new(960, 1400);
 
@@ -28,7 +28,7 @@ public static class SignInBuilder
         for (var k = 0; k < DayIds.Length - 1; k++)
         {
             int column = k % 3, line = k / 3;
-            day(list, k, new Vector2((column - 1) * 280, (0.5f - line) * 310), DaySize, GameArt.CELL);
+            day(list, k, new Vector2((column - 1) * 280, (0.5f - line) * 310), daySize, GameArt.CELL);
         }
         var day7 = day(panel, DayIds.Length - 1, new Vector2(0, -195), new Vector2(810, 250), GameArt.BIG_DAY_CELL);
 
@@ -48,11 +48,11 @@ public static class SignInBuilder
 
     private static DayItem day(RectTransform parent, int k, Vector2 position, Vector2 size, string plate)
     {
-        var rect = UiKit.Box("Day" + (k + 1), parent, Centre, position, size);
+        var rect = UiKit.Box("Day" + (k + 1), parent, centre, position, size);
         UiKit.Image(rect, GameArt.Get(plate));
         var label = UiKit.Label(UiKit.Box("Label", rect, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 20, 60)),
             string.Format(DayItem.DAY, k + 1), 40, UiKit.TextDark, outline: false);
-        var icon = UiKit.Image(UiKit.Box("Icon", rect, Centre, new Vector2(0, -22), new Vector2(150, 150)), null);
+        var icon = UiKit.Image(UiKit.Box("Icon", rect, centre, new Vector2(0, -22), new Vector2(150, 150)), null);
         icon.PreserveAspect = true;
         var ok = UiKit.Box("Ok", rect, new Vector2(1f, 0f), new Vector2(-38, 38), new Vector2(84, 84));
         UiKit.Image(ok, GameArt.Get(GameArt.COLLECTED));

@@ -32,35 +32,35 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
 
     private static readonly JsonDocumentOptions strictDocument = new() { AllowDuplicateProperties = false };
 
-    private string _savePath = "";
-    private bool _isSaving;
-    private bool _pending;
-    private JsonObject _data = new();
-    private readonly Dictionary<string, object?> _cacheData = new(StringComparer.Ordinal);
+    private string savePath = "";
+    private bool isSaving;
+    private bool pending;
+    private JsonObject data = new();
+    private readonly Dictionary<string, object?> cacheData = new(StringComparer.Ordinal);
 
     protected override void init()
     {
         var directory = Application.PersistentDataPath + "/Archive";
         Directory.CreateDirectory(directory);
-        _savePath = directory + "/archive.json";
-        Log.Info("数据保存路径: {0}", _savePath);
+        savePath = directory + "/archive.json";
+        Log.Info("数据保存路径: {0}", savePath);
         Load();
     }
 
     /// <summary>Replaces the archive in memory with the file's content; a missing file is an empty archive.</summary>
     public void Load()
     {
-        _data = new JsonObject();
+        data = new JsonObject();
         try
         {
-            var text = File.Exists(_savePath) ? File.ReadAllText(_savePath) : "{}";
+            var text = File.Exists(savePath) ? File.ReadAllText(savePath) : "{}";
             // A repeated member name is refused while parsing; left to the lazy object it would fail every later read.
-            _data = JsonNode.Parse(text, documentOptions: strictDocument) as JsonObject
+            data = JsonNode.Parse(text, documentOptions: strictDocument) as JsonObject
                     ?? throw new JsonException("the archive is not a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            _data = new JsonObject();
+            data = new JsonObject();
             Log.Error("存档读取失败, 使用空存档: {0}", e.Message);
         }
     }
@@ -70,7 +70,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         key = resolveKey(key, args);
         if (getValueFromCache(key, out U cached)) return cached;
-        var value = _data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out U stored) ? stored : defaultVal;
+        var value = data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out U stored) ? stored : defaultVal;
         return saveValueToCache(key, value);
     }
 
@@ -79,7 +79,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         key = resolveKey(key, args);
         if (getValueFromCache(key, out value)) return true;
-        if (_data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out value)) return true;
+        if (data.TryGetPropertyValue(key, out var node) && tryConvert(key, node, out value)) return true;
         value = default!;
         return false;
     }
@@ -89,7 +89,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         key = resolveKey(key, args);
         saveValueToCache(key, value);
-        _data[key] = JsonSerializer.SerializeToNode(value);
+        data[key] = JsonSerializer.SerializeToNode(value);
         Save(false);
     }
 
@@ -99,21 +99,21 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     /// </summary>
     public void Save(bool forceSave)
     {
-        _pending = true;
+        pending = true;
         if (forceSave)
         {
             Flush();
             return;
         }
-        if (_isSaving) return;
-        _isSaving = true;
+        if (isSaving) return;
+        isSaving = true;
         StartCoroutine(ForceSave());
     }
 
     /// <summary>Writes pending changes now; nothing when there are none.</summary>
     public void Flush()
     {
-        if (_pending) write();
+        if (pending) write();
     }
 
     /// <summary>The task of one delayed write.</summary>
@@ -128,7 +128,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         finally
         {
             // A failed write is logged by writeFile and must not block later saves.
-            _isSaving = false;
+            isSaving = false;
         }
     }
 
@@ -155,8 +155,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         var development = Application.IsDevelopmentBuild;
         // A failed write stays pending, so the next save or quit tries again.
-        if (!writeFile(_data.ToJsonString(development ? indented : compact))) return;
-        _pending = false;
+        if (!writeFile(data.ToJsonString(development ? indented : compact))) return;
+        pending = false;
         if (development) Log.Info("数据保存成功");
     }
 
@@ -164,12 +164,12 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     public void Reset()
     {
         writeFile("{}");
-        _data = new JsonObject();
+        data = new JsonObject();
     }
 
     internal bool getValueFromCache<U>(string key, out U value)
     {
-        if (_cacheData.TryGetValue(key, out var cached))
+        if (cacheData.TryGetValue(key, out var cached))
         {
             value = (U)cached!;
             return true;
@@ -180,7 +180,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
 
     internal U saveValueToCache<U>(string key, U value)
     {
-        _cacheData[key] = value;
+        cacheData[key] = value;
         return value;
     }
 
@@ -192,7 +192,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     {
         try
         {
-            AtomicFile.WriteAllText(_savePath, content);
+            AtomicFile.WriteAllText(savePath, content);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

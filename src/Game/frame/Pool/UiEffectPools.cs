@@ -5,53 +5,53 @@ namespace Vantor;
 /// <summary>A small stack pool of plain objects, used by the mesh effects for their per-rebuild lists.</summary>
 public sealed class UiEffectObjectPool<T> where T : new()
 {
-    private readonly Stack<T> m_Stack = new();
-    private readonly Action<T>? m_ActionOnGet;
-    private readonly Action<T>? m_ActionOnRelease;
+    private readonly Stack<T> stack = new();
+    private readonly Action<T>? actionOnGet;
+    private readonly Action<T>? actionOnRelease;
 
     public UiEffectObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
-        m_ActionOnGet = actionOnGet;
-        m_ActionOnRelease = actionOnRelease;
+        this.actionOnGet = actionOnGet;
+        this.actionOnRelease = actionOnRelease;
     }
 
     public int countAll { get; private set; }
 
     public int countActive => countAll - countInactive;
 
-    public int countInactive => m_Stack.Count;
+    public int countInactive => stack.Count;
 
     public T Get()
     {
         T element;
-        if (m_Stack.Count == 0)
+        if (stack.Count == 0)
         {
             element = new T();
             countAll++;
         }
         else
         {
-            element = m_Stack.Pop();
+            element = stack.Pop();
         }
-        m_ActionOnGet?.Invoke(element);
+        actionOnGet?.Invoke(element);
         return element;
     }
 
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (stack.Count > 0 && ReferenceEquals(stack.Peek(), element))
             Log.Error("Internal error. Trying to destroy object that is already released to pool.");
-        m_ActionOnRelease?.Invoke(element);
-        m_Stack.Push(element);
+        actionOnRelease?.Invoke(element);
+        stack.Push(element);
     }
 }
 
 /// <summary>Shared pool of lists; a list comes back empty whatever it held when released.</summary>
 public static class UiEffectListPool<T>
 {
-    private static readonly UiEffectObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
+    private static readonly UiEffectObjectPool<List<T>> listPool = new(null, l => l.Clear());
 
-    public static List<T> Get() => s_ListPool.Get();
+    public static List<T> Get() => listPool.Get();
 
-    public static void Release(List<T> toRelease) => s_ListPool.Release(toRelease);
+    public static void Release(List<T> toRelease) => listPool.Release(toRelease);
 }

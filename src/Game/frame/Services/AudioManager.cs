@@ -17,22 +17,22 @@ public sealed class AudioManager : Singleton<AudioManager>
     private const string BgmToggleKey = "bgm_toggle";
     private const string SfxToggleKey = "sfx_toggle";
 
-    private GameObject _audioObject = null!;
+    private GameObject audioObject = null!;
     private AudioSource audioBgm = null!;
     private readonly List<AudioSource> audioEffect = new();
     private readonly Dictionary<string, AudioClip?> audioCache = new(StringComparer.Ordinal);
-    private string? _playingBgm;
-    private bool _isBgmOpen = true;
-    private bool _isSfxOpen = true;
+    private string? playingBgm;
+    private bool isBgmOpen = true;
+    private bool isSfxOpen = true;
 
     protected override void init()
     {
-        _audioObject = new GameObject("Audio Object");
-        _audioObject.Transform.SetParent(Transform, worldPositionStays: false);
-        audioBgm = _audioObject.AddComponent<AudioSource>();
+        audioObject = new GameObject("Audio Object");
+        audioObject.Transform.SetParent(Transform, worldPositionStays: false);
+        audioBgm = audioObject.AddComponent<AudioSource>();
         for (var i = 0; i < TotalAudioSources; i++) addEffectChannel();
-        _isBgmOpen = PlayerPrefs.GetInt(BgmToggleKey, 1) == 1;
-        _isSfxOpen = PlayerPrefs.GetInt(SfxToggleKey, 1) == 1;
+        isBgmOpen = PlayerPrefs.GetInt(BgmToggleKey, 1) == 1;
+        isSfxOpen = PlayerPrefs.GetInt(SfxToggleKey, 1) == 1;
     }
 
     /// <summary>Effect channels in creation order.</summary>
@@ -43,7 +43,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Plays the sound <paramref name="effectName"/> at <paramref name="volume"/> on a free effect channel.</summary>
     public void PlaySFX(string effectName, float volume = 1f)
     {
-        if (!_isSfxOpen) return;
+        if (!isSfxOpen) return;
         var channel = getAudioSource();
         channel.Clip = getAudioClip(effectName);
         channel.Volume = volume;
@@ -53,7 +53,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Plays <paramref name="clip"/> on a free effect channel at the volume that channel last had.</summary>
     public void PlayEffect(AudioClip? clip)
     {
-        if (!_isSfxOpen) return;
+        if (!isSfxOpen) return;
         var channel = getAudioSource();
         channel.Clip = clip;
         channel.Play();
@@ -64,15 +64,15 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void PlayEffectAtPoint(AudioClip? clip, Vector3 position)
     {
-        if (!_isSfxOpen || clip is null) return;
+        if (!isSfxOpen || clip is null) return;
         AudioSource.PlayClipAtPoint(clip, position);
     }
 
     /// <summary>Starts the music <paramref name="bgm"/> unless it is already on; remembered even while music is off.</summary>
     public void PlayBgm(string bgm, bool isLoop = true)
     {
-        _playingBgm = bgm;
-        if (!_isBgmOpen) return;
+        playingBgm = bgm;
+        if (!isBgmOpen) return;
         var clip = getAudioClip(bgm);
         if (audioBgm.Clip is null || audioBgm.Clip.Name != bgm)
         {
@@ -85,8 +85,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Starts <paramref name="clip"/> as music from its beginning, also when it was already playing.</summary>
     public void PlayBGM(AudioClip clip, bool isLoop = true)
     {
-        _playingBgm = clip.Name;
-        if (!_isBgmOpen) return;
+        playingBgm = clip.Name;
+        if (!isBgmOpen) return;
         if (audioBgm.Clip != clip) audioBgm.Clip = clip;
         audioBgm.Play();
         audioBgm.Loop = isLoop;
@@ -94,22 +94,22 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void ToggleBgm(bool open)
     {
-        _isBgmOpen = open;
+        isBgmOpen = open;
         PlayerPrefs.SetInt(BgmToggleKey, open ? 1 : 0);
         if (!open)
         {
             audioBgm.Stop();
             audioBgm.Clip = null;
         }
-        else if (!string.IsNullOrEmpty(_playingBgm))
+        else if (!string.IsNullOrEmpty(playingBgm))
         {
-            PlayBgm(_playingBgm, true);
+            PlayBgm(playingBgm, true);
         }
     }
 
     public void ToggleSFX(bool open)
     {
-        _isSfxOpen = open;
+        isSfxOpen = open;
         PlayerPrefs.SetInt(SfxToggleKey, open ? 1 : 0);
         if (open) return;
         foreach (var channel in audioEffect)
@@ -119,9 +119,9 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
-    public bool IsBgmOn() => _isBgmOpen;
+    public bool IsBgmOn() => isBgmOpen;
 
-    public bool IsSFXOn() => _isSfxOpen;
+    public bool IsSFXOn() => isSfxOpen;
 
     internal AudioClip? getAudioClip(string name)
     {
@@ -141,7 +141,7 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     private AudioSource addEffectChannel()
     {
-        var channel = _audioObject.AddComponent<AudioSource>();
+        var channel = audioObject.AddComponent<AudioSource>();
         channel.Loop = false;
         channel.PlayOnAwake = false;
         audioEffect.Add(channel);

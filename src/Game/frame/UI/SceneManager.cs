@@ -11,8 +11,8 @@ namespace Vantor;
 public sealed class SceneManager : Singleton<SceneManager>
 {
     private readonly Stack<string> sceneStack = new();
-    private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
-    private bool _isLoading;
+    private readonly Dictionary<string, object?> data = new(StringComparer.Ordinal);
+    private bool isLoading;
 
     protected override void init()
     {
@@ -24,7 +24,7 @@ public sealed class SceneManager : Singleton<SceneManager>
     /// <summary>Switches to <paramref name="name"/> at once; entering the current scene reloads it. Ignored during a background switch.</summary>
     public void EnterScene(string name)
     {
-        if (_isLoading) return;
+        if (isLoading) return;
         if (sceneStack.Count == 0 || sceneStack.Peek() != name) sceneStack.Push(name);
         SceneLoader.Load(name);
     }
@@ -56,24 +56,24 @@ public sealed class SceneManager : Singleton<SceneManager>
         if (sceneStack.Count > 0) EnterSceneAsync(sceneStack.Pop(), progressNotify, null);
     }
 
-    public void SetData<T>(string name, T value) => _data[name] = value;
+    public void SetData<T>(string name, T value) => data[name] = value;
 
     /// <summary>The value stored under <paramref name="name"/> converted to <typeparamref name="T"/>, or <paramref name="defaultVal"/>.</summary>
     public T GetData<T>(string name, T defaultVal)
     {
-        if (!_data.TryGetValue(name, out var value)) return defaultVal;
+        if (!data.TryGetValue(name, out var value)) return defaultVal;
         if (value is T typed) return typed;
         return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture)!;
     }
 
-    public void ClearData() => _data.Clear();
+    public void ClearData() => data.Clear();
 
     private IEnumerator loadScene(string name, Action<int>? progressNotify, Func<bool>? switchConditionFunc)
     {
         // The loader refuses an unknown name here; only a load that really started holds other switches back.
         var load = SceneLoader.LoadAsync(name);
         load.AllowSceneActivation = false;
-        _isLoading = true;
+        isLoading = true;
 
         var displayed = 0;
         var lastReportFrame = -1;
@@ -108,6 +108,6 @@ public sealed class SceneManager : Singleton<SceneManager>
         if (switchConditionFunc is not null) yield return new WaitUntil(switchConditionFunc);
 
         load.AllowSceneActivation = true;
-        _isLoading = false;
+        isLoading = false;
     }
 }

@@ -20,12 +20,12 @@ public sealed class UIManager : Singleton<UIManager>
 
     private static Dictionary<string, Type>? controllerTypes;
 
-    private Canvas? _uicanvas;
-    private readonly Stack<GameObject> _popList = new();
-    private GameObject? _waitingPanel;
+    private Canvas? uicanvas;
+    private readonly Stack<GameObject> popList = new();
+    private GameObject? waitingPanel;
 
     /// <summary>The canvas object of the current scene, or none.</summary>
-    public GameObject? UICanvas => _uicanvas.IsAlive() ? _uicanvas.GameObject : null;
+    public GameObject? UICanvas => uicanvas.IsAlive() ? uicanvas.GameObject : null;
 
     protected override void init()
     {
@@ -53,14 +53,14 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Looks up the first active root canvas of the loaded scenes.</summary>
     public void SetupUI()
     {
-        _uicanvas = null;
+        uicanvas = null;
         foreach (var canvas in FindObjectsOfType<Canvas>())
         {
             if (!canvas.IsRootCanvas) continue;
-            _uicanvas = canvas;
+            uicanvas = canvas;
             break;
         }
-        if (_uicanvas is null) Log.Info("找不到UI节点");
+        if (uicanvas is null) Log.Info("找不到UI节点");
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class UIManager : Singleton<UIManager>
             return null;
         }
         var popup = Instantiate(template, UICanvas?.Transform, worldPositionStays: false);
-        _popList.Push(popup);
+        popList.Push(popup);
         return popup;
     }
 
@@ -96,17 +96,17 @@ public sealed class UIManager : Singleton<UIManager>
     /// </summary>
     public void CloseWindow(string? name = null)
     {
-        while (_popList.Count > 0)
+        while (popList.Count > 0)
         {
-            var popup = _popList.Pop();
-            var last = name is null || popup.Name == name || _popList.Count == 0;
+            var popup = popList.Pop();
+            var last = name is null || popup.Name == name || popList.Count == 0;
             Destroy(popup);
             if (last) break;
         }
     }
 
     /// <summary>Popups opened from templates, the newest first.</summary>
-    public IReadOnlyCollection<GameObject> OpenWindows => _popList;
+    public IReadOnlyCollection<GameObject> OpenWindows => popList;
 
     public T? FindCompoment<T>(string path) where T : class
         => UICanvas?.Transform.Find(path)?.GameObject.GetComponent<T>();
@@ -114,7 +114,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The screen point in the local coordinates of <paramref name="rect"/> (the canvas when none); (0, 0) when that fails.</summary>
     public Vector2 ScreenToUI(Vector2 screenPoint, RectTransform? rect = null)
     {
-        rect ??= _uicanvas.IsAlive() ? _uicanvas.RectTransform : null;
+        rect ??= uicanvas.IsAlive() ? uicanvas.RectTransform : null;
         if (rect is null) return Vector2.Zero;
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) ? local : Vector2.Zero;
     }
@@ -124,16 +124,16 @@ public sealed class UIManager : Singleton<UIManager>
     {
         var template = GameOption.Value()?.WaitingPanelTemplate;
         if (template is null) return;
-        _waitingPanel = Instantiate(template, UICanvas?.Transform, worldPositionStays: false);
+        waitingPanel = Instantiate(template, UICanvas?.Transform, worldPositionStays: false);
         if (string.IsNullOrEmpty(txt)) return;
-        var text = _waitingPanel.GetComponentInChildren<Text>(includeInactive: true);
+        var text = waitingPanel.GetComponentInChildren<Text>(includeInactive: true);
         if (text is not null) text.Value = txt;
     }
 
     public void RemoveWaitingPanel()
     {
-        if (_waitingPanel.IsAlive()) Destroy(_waitingPanel);
-        _waitingPanel = null;
+        if (waitingPanel.IsAlive()) Destroy(waitingPanel);
+        waitingPanel = null;
     }
 
     public void SetupComponent(GameObject obj)

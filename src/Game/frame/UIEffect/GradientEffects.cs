@@ -48,29 +48,21 @@ public sealed class GradientColor : BaseMeshEffect
 {
     public const int ONE_TEXT_VERTEX = 6;
 
-    private Color _colorTop = Color.White;
-    public Color colorTop { get => _colorTop; set { _colorTop = value; SetDirty(); } }
+    public Color colorTop { get => field; set { field = value; SetDirty(); } } = Color.White;
 
-    private Color _colorBottom = Color.White;
-    public Color colorBottom { get => _colorBottom; set { _colorBottom = value; SetDirty(); } }
+    public Color colorBottom { get => field; set { field = value; SetDirty(); } } = Color.White;
 
-    private Color _colorLeft = Color.White;
-    public Color colorLeft { get => _colorLeft; set { _colorLeft = value; SetDirty(); } }
+    public Color colorLeft { get => field; set { field = value; SetDirty(); } } = Color.White;
 
-    private Color _colorRight = Color.White;
-    public Color colorRight { get => _colorRight; set { _colorRight = value; SetDirty(); } }
+    public Color colorRight { get => field; set { field = value; SetDirty(); } } = Color.White;
 
-    private float _gradientOffsetVertical;
-    public float gradientOffsetVertical { get => _gradientOffsetVertical; set { _gradientOffsetVertical = value; SetDirty(); } }
+    public float gradientOffsetVertical { get => field; set { field = value; SetDirty(); } }
 
-    private float _gradientOffsetHorizontal;
-    public float gradientOffsetHorizontal { get => _gradientOffsetHorizontal; set { _gradientOffsetHorizontal = value; SetDirty(); } }
+    public float gradientOffsetHorizontal { get => field; set { field = value; SetDirty(); } }
 
-
-    private bool _splitTextGradient;
 
     /// <summary>Each character gets the whole gradient of its own instead of a share of the element's.</summary>
-    public bool splitTextGradient { get => _splitTextGradient; set { _splitTextGradient = value; SetDirty(); } }
+    public bool splitTextGradient { get => field; set { field = value; SetDirty(); } }
 
     public override void ModifyMesh(List<UIVertex> stream)
     {
@@ -100,26 +92,19 @@ public sealed class GradientAlpha : BaseMeshEffect
 {
     public const int ONE_TEXT_VERTEX = 6;
 
-    private float _alphaTop = 1f;
-    public float alphaTop { get => _alphaTop; set { _alphaTop = value; SetDirty(); } }
+    public float alphaTop { get => field; set { field = value; SetDirty(); } } = 1f;
 
-    private float _alphaBottom = 1f;
-    public float alphaBottom { get => _alphaBottom; set { _alphaBottom = value; SetDirty(); } }
+    public float alphaBottom { get => field; set { field = value; SetDirty(); } } = 1f;
 
-    private float _alphaLeft = 1f;
-    public float alphaLeft { get => _alphaLeft; set { _alphaLeft = value; SetDirty(); } }
+    public float alphaLeft { get => field; set { field = value; SetDirty(); } } = 1f;
 
-    private float _alphaRight = 1f;
-    public float alphaRight { get => _alphaRight; set { _alphaRight = value; SetDirty(); } }
+    public float alphaRight { get => field; set { field = value; SetDirty(); } } = 1f;
 
-    private float _gradientOffsetVertical;
-    public float gradientOffsetVertical { get => _gradientOffsetVertical; set { _gradientOffsetVertical = value; SetDirty(); } }
+    public float gradientOffsetVertical { get => field; set { field = value; SetDirty(); } }
 
-    private float _gradientOffsetHorizontal;
-    public float gradientOffsetHorizontal { get => _gradientOffsetHorizontal; set { _gradientOffsetHorizontal = value; SetDirty(); } }
+    public float gradientOffsetHorizontal { get => field; set { field = value; SetDirty(); } }
 
-    private bool _splitTextGradient;
-    public bool splitTextGradient { get => _splitTextGradient; set { _splitTextGradient = value; SetDirty(); } }
+    public bool splitTextGradient { get => field; set { field = value; SetDirty(); } }
 
 
     public override void ModifyMesh(List<UIVertex> stream)
@@ -155,11 +140,9 @@ public sealed class BlendColor : BaseMeshEffect
         Override = 3,
     }
 
-    private BLEND_MODE _blendMode = BLEND_MODE.Multiply;
-    public BLEND_MODE blendMode { get => _blendMode; set { _blendMode = value; SetDirty(); } }
+    public BLEND_MODE blendMode { get => field; set { field = value; SetDirty(); } } = BLEND_MODE.Multiply;
 
-    private Color _color = Color.Gray;
-    public Color color { get => _color; set { _color = value; SetDirty(); } }
+    public Color color { get => field; set { field = value; SetDirty(); } } = Color.Gray;
 
 
     public override void ModifyMesh(List<UIVertex> stream)

@@ -60,34 +60,32 @@ public class BoxOutline : ModifiedShadow
 {
     public const int maxHalfSampleCount = 20;
 
-    private int _halfSampleCountX = 1;
-    private int _halfSampleCountY = 1;
 
     /// <summary>Copies on each side horizontally, 1 to <see cref="maxHalfSampleCount"/>.</summary>
     public int halfSampleCountX
     {
-        get => _halfSampleCountX;
+        get => field;
         set
         {
-            _halfSampleCountX = Math.Clamp(value, 1, maxHalfSampleCount);
+            field = Math.Clamp(value, 1, maxHalfSampleCount);
             SetDirty();
         }
-    }
+    } = 1;
 
     /// <summary>Copies on each side vertically, 1 to <see cref="maxHalfSampleCount"/>.</summary>
     public int halfSampleCountY
     {
-        get => _halfSampleCountY;
+        get => field;
         set
         {
-            _halfSampleCountY = Math.Clamp(value, 1, maxHalfSampleCount);
+            field = Math.Clamp(value, 1, maxHalfSampleCount);
             SetDirty();
         }
-    }
+    } = 1;
 
     public override void ModifyVertices(List<UIVertex> verts)
     {
-        int hx = _halfSampleCountX, hy = _halfSampleCountY;
+        int hx = this.halfSampleCountX, hy = this.halfSampleCountY;
         var (u, v) = (EffectDistance.X, EffectDistance.Y);
         var offsets = new (float, float)[(2 * hx + 1) * (2 * hy + 1) - 1];
         var n = 0;
@@ -101,39 +99,36 @@ public class BoxOutline : ModifiedShadow
 /// <summary>Rings of shadow copies out to the effect distance; each ring has more copies than the one inside it.</summary>
 public class CircleOutline : ModifiedShadow
 {
-    private int _circleCount = 2;
-    private int _firstSample = 4;
-    private int _sampleIncrement = 2;
 
     public int circleCount
     {
-        get => _circleCount;
+        get => field;
         set
         {
-            _circleCount = Math.Max(1, value);
+            field = Math.Max(1, value);
             SetDirty();
         }
-    }
+    } = 2;
 
     public int firstSample
     {
-        get => _firstSample;
+        get => field;
         set
         {
-            _firstSample = Math.Max(2, value);
+            field = Math.Max(2, value);
             SetDirty();
         }
-    }
+    } = 4;
 
     public int sampleIncrement
     {
-        get => _sampleIncrement;
+        get => field;
         set
         {
-            _sampleIncrement = Math.Max(1, value);
+            field = Math.Max(1, value);
             SetDirty();
         }
-    }
+    } = 2;
 
     /// <summary>Copies per element vertex, as room is made for them: the sum of the rings' sample counts.</summary>
     public int CopyCount => ((circleCount - 1) * sampleIncrement + 2 * firstSample) * circleCount / 2;

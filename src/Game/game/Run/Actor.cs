@@ -51,7 +51,7 @@ public sealed class Actor : Behaviour
 
     private bool ticking;
     private int passableMask;
-    private static readonly Vector3 SweepHalfExtents = Vector3.One;
+    private static readonly Vector3 sweepHalfExtents = Vector3.One;
 
     /// <summary>The state now; <see cref="ActorState.Idle"/> before the machine exists.</summary>
     public ActorState State => fsm?.CurrentState ?? ActorState.Idle;
@@ -146,7 +146,7 @@ public sealed class Actor : Behaviour
 
         var position = t.Position;
         throughTarget = null;
-        if (Physics.BoxCast(position - forward, SweepHalfExtents, forward, out var hit, Quaternion.Identity, projectDistance, passableMask))
+        if (Physics.BoxCast(position - forward, sweepHalfExtents, forward, out var hit, Quaternion.Identity, projectDistance, passableMask))
         {
             var gate = hit.Collider.GetComponentInParent<Passable>();
             if (gate is not null) throughTarget = gate.GameObject;

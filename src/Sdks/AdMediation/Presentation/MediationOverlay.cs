@@ -17,41 +17,41 @@ public sealed class MediationOverlay : Behaviour
 
     internal MediationSdk? Sdk;
 
-    Canvas _canvas = null!;
-    RectTransform _banners = null!;
-    FullScreenView _full = null!;
-    readonly List<BannerStrip> _strips = new(2);
-    readonly List<BannerView> _bannerViews = new(2);
+    private Canvas canvas = null!;
+    private RectTransform banners = null!;
+    private FullScreenView full = null!;
+    private readonly List<BannerStrip> strips = new(2);
+    private readonly List<BannerView> bannerViews = new(2);
 
     /// <summary>The full-screen panel's parts, for tests and tools that press its buttons.</summary>
-    public FullScreenView FullScreenPanel => _full;
+    public FullScreenView FullScreenPanel => full;
 
-    public IReadOnlyList<BannerView> BannerViews => _bannerViews;
+    public IReadOnlyList<BannerView> BannerViews => bannerViews;
 
     protected override void Awake()
     {
         var root = UIFactory.Create("Ad Overlay Canvas");
         root.Transform.SetParent(Transform, false);
-        _canvas = root.GameObject.AddComponent<Canvas>();
-        _canvas.SortOrder = CanvasSortOrder;
+        canvas = root.GameObject.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
         // Banners first, so the full-screen ad draws over them.
-        _banners = UIFactory.Create("Banners", _canvas.RectTransform);
-        _banners.Stretch();
-        _full = new FullScreenView(_canvas.RectTransform, this);
+        banners = UIFactory.Create("Banners", canvas.RectTransform);
+        banners.Stretch();
+        full = new FullScreenView(canvas.RectTransform, this);
     }
 
     protected override void LateUpdate()
     {
         var sdk = Sdk;
-        _full.Show(sdk?.FullScreen);
-        if (sdk == null) _strips.Clear();
-        else sdk.Banner.CopyVisibleStrips(_strips);
-        while (_bannerViews.Count < _strips.Count) _bannerViews.Add(new BannerView(_banners, _bannerViews.Count));
+        full.Show(sdk?.FullScreen);
+        if (sdk == null) strips.Clear();
+        else sdk.Banner.CopyVisibleStrips(strips);
+        while (bannerViews.Count < strips.Count) bannerViews.Add(new BannerView(banners, bannerViews.Count));
         var stackedHeight = 0f;
-        for (var i = 0; i < _bannerViews.Count; i++)
+        for (var i = 0; i < bannerViews.Count; i++)
         {
-            var strip = i < _strips.Count ? _strips[i] : null;
-            _bannerViews[i].Show(strip, _canvas.ScaleFactor, ref stackedHeight);
+            var strip = i < strips.Count ? strips[i] : null;
+            bannerViews[i].Show(strip, canvas.ScaleFactor, ref stackedHeight);
         }
     }
 
@@ -85,50 +85,50 @@ public sealed class MediationOverlay : Behaviour
     /// <summary>The full-screen panel: backdrop, the playing creative, a countdown and the close button.</summary>
     public sealed class FullScreenView
     {
-        readonly Image _backdrop;
-        readonly Image _creative;
-        readonly RectTransform _mascot;
-        readonly Image _progress;
-        readonly Text _title;
-        readonly Text _countdown;
-        FullScreenAd? _ad;
-        int _shownSeconds = int.MinValue;
-        bool _finishedShown;
+        private readonly Image backdrop;
+        private readonly Image creative;
+        private readonly RectTransform mascot;
+        private readonly Image progress;
+        private readonly Text title;
+        private readonly Text countdown;
+        private FullScreenAd? ad;
+        private int shownSeconds = int.MinValue;
+        private bool finishedShown;
 
         internal FullScreenView(RectTransform canvas, MediationOverlay owner)
         {
             Root = UIFactory.Create("Full Screen Ad", canvas);
             Root.Stretch();
-            _backdrop = Root.GameObject.AddComponent<Image>();
-            _backdrop.Color = new Color(0.04f, 0.04f, 0.07f, 0.96f);
+            backdrop = Root.GameObject.AddComponent<Image>();
+            backdrop.Color = new Color(0.04f, 0.04f, 0.07f, 0.96f);
 
-            _creative = Box(Root, "Creative", Color.White);
-            _creative.RectTransform.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(900, 900));
-            Body = _creative.GameObject.AddComponent<Button>();
+            creative = Box(Root, "Creative", Color.White);
+            creative.RectTransform.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(900, 900));
+            Body = creative.GameObject.AddComponent<Button>();
             Body.Transition = Transition.None;
             Body.OnClick.AddListener(owner.ClickFullScreen);
 
-            var mascot = Box(_creative.RectTransform, "Mascot", new Color(1, 1, 1, 0.9f));
+            var mascot = Box(creative.RectTransform, "Mascot", new Color(1, 1, 1, 0.9f));
             mascot.RaycastTarget = false;
-            _mascot = mascot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
+            this.mascot = mascot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
 
-            var call = Label(_creative.RectTransform, "Call To Action", 48, TextAnchor.MiddleCenter, Color.White);
+            var call = Label(creative.RectTransform, "Call To Action", 48, TextAnchor.MiddleCenter, Color.White);
             call.RectTransform.Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(860, 80));
             call.Value = "Tap to learn more";
 
             var track = Box(Root, "Progress Track", new Color(1, 1, 1, 0.15f));
             track.RaycastTarget = false;
             track.RectTransform.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(900, 24));
-            _progress = Box(track.RectTransform, "Progress", new Color(1, 1, 1, 0.85f));
-            _progress.RaycastTarget = false;
-            _progress.RectTransform.Stretch();
-            _progress.Type = ImageType.Filled;
-            _progress.FillMethod = FillMethod.Horizontal;
+            progress = Box(track.RectTransform, "Progress", new Color(1, 1, 1, 0.85f));
+            progress.RaycastTarget = false;
+            progress.RectTransform.Stretch();
+            progress.Type = ImageType.Filled;
+            progress.FillMethod = FillMethod.Horizontal;
 
-            _title = Label(Root, "Title", 56, TextAnchor.MiddleCenter, Color.White);
-            _title.RectTransform.Place(new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(1000, 90));
-            _countdown = Label(Root, "Countdown", 52, TextAnchor.MiddleCenter, Color.White);
-            _countdown.RectTransform.Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(1000, 80));
+            title = Label(Root, "Title", 56, TextAnchor.MiddleCenter, Color.White);
+            title.RectTransform.Place(new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(1000, 90));
+            countdown = Label(Root, "Countdown", 52, TextAnchor.MiddleCenter, Color.White);
+            countdown.RectTransform.Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(1000, 80));
 
             var close = Box(Root, "Close", new Color(0, 0, 0, 0.6f));
             close.RectTransform.Place(new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110, 110));
@@ -147,90 +147,90 @@ public sealed class MediationOverlay : Behaviour
         /// <summary>The ad's own area: tapping it is a click on the ad.</summary>
         public Button Body { get; }
 
-        public string Title => _title.Value;
-        public string Countdown => _countdown.Value;
+        public string Title => title.Value;
+        public string Countdown => countdown.Value;
         public bool IsShown => Root.GameObject.ActiveSelf;
 
-        internal FullScreenAd? Ad => _ad;
+        internal FullScreenAd? Ad => ad;
 
         internal void Show(FullScreenAd? ad)
         {
-            if (ad != _ad)
+            if (ad != this.ad)
             {
-                _ad = ad;
-                _shownSeconds = int.MinValue;
-                _finishedShown = false;
+                this.ad = ad;
+                shownSeconds = int.MinValue;
+                finishedShown = false;
                 Root.GameObject.SetActive(ad != null);
                 if (ad == null) return;
-                _creative.Color = CreativeColour(ad.Creative);
-                _title.Value = ad is RewardedVideoOverlay ? "Rewarded video - " + ad.Info.Source : "Advertisement - " + ad.Info.Source;
+                creative.Color = CreativeColour(ad.Creative);
+                title.Value = ad is RewardedVideoOverlay ? "Rewarded video - " + ad.Info.Source : "Advertisement - " + ad.Info.Source;
             }
             if (ad == null) return;
 
             var elapsed = (float)ad.Elapsed;
             // The creative's little animation: the mascot bobs and breathes.
-            _mascot.AnchoredPosition = new Vector2(0, 120 * MathF.Sin(elapsed * 3.1f));
+            mascot.AnchoredPosition = new Vector2(0, 120 * MathF.Sin(elapsed * 3.1f));
             var breath = 1 + 0.12f * MathF.Sin(elapsed * 5.3f);
-            _mascot.Transform.LocalScale = new Vector3(breath, breath, 1);
+            mascot.Transform.LocalScale = new Vector3(breath, breath, 1);
             CloseButton.GameObject.SetActive(ad.CanClose);
 
             switch (ad)
             {
                 case RewardedVideoOverlay video:
-                    _progress.FillAmount = video.Duration > 0 ? (float)Math.Min(1, video.Elapsed / video.Duration) : 1;
+                    progress.FillAmount = video.Duration > 0 ? (float)Math.Min(1, video.Elapsed / video.Duration) : 1;
                     if (video.IsFinished)
                     {
-                        if (_finishedShown) break;
-                        _finishedShown = true;
-                        _countdown.Value = "Reward earned";
+                        if (finishedShown) break;
+                        finishedShown = true;
+                        countdown.Value = "Reward earned";
                     }
-                    else if (video.SecondsLeft != _shownSeconds)
+                    else if (video.SecondsLeft != shownSeconds)
                     {
-                        _shownSeconds = video.SecondsLeft;
-                        _countdown.Value = "Reward in " + _shownSeconds.ToString(CultureInfo.InvariantCulture);
+                        shownSeconds = video.SecondsLeft;
+                        countdown.Value = "Reward in " + shownSeconds.ToString(CultureInfo.InvariantCulture);
                     }
                     break;
                 case InterstitialOverlay interstitial:
                     var left = (int)Math.Ceiling(Math.Max(0, interstitial.CloseDelay - interstitial.Elapsed));
-                    _progress.FillAmount = interstitial.CloseDelay > 0 ? (float)Math.Min(1, interstitial.Elapsed / interstitial.CloseDelay) : 1;
+                    progress.FillAmount = interstitial.CloseDelay > 0 ? (float)Math.Min(1, interstitial.Elapsed / interstitial.CloseDelay) : 1;
                     if (ad.CanClose)
                     {
-                        if (_finishedShown) break;
-                        _finishedShown = true;
-                        _countdown.Value = "";
+                        if (finishedShown) break;
+                        finishedShown = true;
+                        countdown.Value = "";
                     }
-                    else if (left != _shownSeconds)
+                    else if (left != shownSeconds)
                     {
-                        _shownSeconds = left;
-                        _countdown.Value = "You can close this ad in " + left.ToString(CultureInfo.InvariantCulture);
+                        shownSeconds = left;
+                        countdown.Value = "You can close this ad in " + left.ToString(CultureInfo.InvariantCulture);
                     }
                     break;
             }
         }
     }
 
-    void CloseFullScreen() => _full.Ad?.Close();
+    void CloseFullScreen() => full.Ad?.Close();
 
-    void ClickFullScreen() => _full.Ad?.Click();
+    void ClickFullScreen() => full.Ad?.Click();
 
     /// <summary>One banner strip across the bottom (or top) of the screen, with a small close button.</summary>
     public sealed class BannerView
     {
-        readonly Image _background;
-        readonly Text _label;
-        BannerStrip? _strip;
-        int _creative = -1;
+        private readonly Image background;
+        private readonly Text label;
+        private BannerStrip? strip;
+        private int creative = -1;
 
         internal BannerView(RectTransform canvas, int index)
         {
-            _background = Box(canvas, "Banner " + index.ToString(CultureInfo.InvariantCulture), Color.White);
-            Root = _background.RectTransform;
-            Body = _background.GameObject.AddComponent<Button>();
+            background = Box(canvas, "Banner " + index.ToString(CultureInfo.InvariantCulture), Color.White);
+            Root = background.RectTransform;
+            Body = background.GameObject.AddComponent<Button>();
             Body.Transition = Transition.None;
-            Body.OnClick.AddListener(() => _strip?.Click());
+            Body.OnClick.AddListener(() => strip?.Click());
 
-            _label = Label(Root, "Label", 40, TextAnchor.MiddleCenter, Color.White);
-            _label.RectTransform.Stretch(right: 120);
+            label = Label(Root, "Label", 40, TextAnchor.MiddleCenter, Color.White);
+            label.RectTransform.Stretch(right: 120);
 
             var close = Box(Root, "Close", new Color(0, 0, 0, 0.35f));
             close.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
@@ -238,7 +238,7 @@ public sealed class MediationOverlay : Behaviour
             close.RectTransform.SizeDelta = new Vector2(100, 0);
             close.RectTransform.AnchoredPosition = Vector2.Zero;
             CloseButton = close.GameObject.AddComponent<Button>();
-            CloseButton.OnClick.AddListener(() => _strip?.TapCloseButton());
+            CloseButton.OnClick.AddListener(() => strip?.TapCloseButton());
             var cross = Label(close.RectTransform, "Cross", 44, TextAnchor.MiddleCenter, Color.White);
             cross.RectTransform.Stretch();
             cross.Value = "x";
@@ -249,12 +249,12 @@ public sealed class MediationOverlay : Behaviour
         public RectTransform Root { get; }
         public Button Body { get; }
         public Button CloseButton { get; }
-        public string Label => _label.Value;
-        public BannerStrip? Strip => _strip;
+        public string Label => label.Value;
+        public BannerStrip? Strip => strip;
 
         internal void Show(BannerStrip? strip, float scaleFactor, ref float stackedHeight)
         {
-            _strip = strip;
+            this.strip = strip;
             Root.GameObject.SetActive(strip != null);
             if (strip == null) return;
             // The strip's height is given in screen pixels; the canvas counts in its own units.
@@ -265,10 +265,10 @@ public sealed class MediationOverlay : Behaviour
             Root.SizeDelta = new Vector2(0, height);
             Root.AnchoredPosition = new Vector2(0, bottom ? stackedHeight : -stackedHeight);
             stackedHeight += height;
-            if (strip.Creative == _creative) return;
-            _creative = strip.Creative;
-            _background.Color = CreativeColour(strip.Creative);
-            _label.Value = "Demo banner - " + strip.Info.Source;
+            if (strip.Creative == creative) return;
+            creative = strip.Creative;
+            background.Color = CreativeColour(strip.Creative);
+            label.Value = "Demo banner - " + strip.Info.Source;
         }
     }
 }

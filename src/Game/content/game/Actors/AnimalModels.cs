@@ -23,7 +23,7 @@ public static class AnimalModels
         p.Ball(new Vector3(0, 0.28f, 0.06f), new Vector3(0.28f, 0.27f, 0.28f), fur);
         p.Ball(new Vector3(0, 0.27f, -0.13f), new Vector3(0.18f, 0.19f, 0.12f), light);
         head.Add(p, fur);
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             var tilt = Turn(0, 0, -22f * side);
             p.Cone(new Vector3(0.19f * side, 0.84f, -0.02f), 0.125f, 0.21f, fur, tilt, depth: 0.5f);
@@ -46,7 +46,7 @@ public static class AnimalModels
 
         var eyes = new PartList();
         var at = head.Front(0, 0.03f);
-        foreach (float side in Sides)
+        foreach (float side in sides)
             FaceParts.Eye(eyes, head.Front(0.125f * side, 0.03f) - at, 0.078f, head.Facing(0.125f * side, 0.03f), Hex("#B6DD4C"), pupil: 0.32f);
         return Build("Cat", fur, p, eyes, at, new Vector2(0.5f, 0.5f));
     }
@@ -65,7 +65,7 @@ public static class AnimalModels
         p.Ball(new Vector3(0, 0.56f, -0.26f), new Vector3(0.16f, 0.11f, 0.13f), cream);
         p.Ball(new Vector3(0, 0.62f, -0.383f), new Vector3(0.062f, 0.044f, 0.04f), FaceParts.Ink);
         p.Ball(new Vector3(0.03f, 0.47f, -0.33f), new Vector3(0.045f, 0.056f, 0.02f), Hex("#FF7A95"));
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             p.Ball(new Vector3(0.3f * side, 0.62f, -0.02f), new Vector3(0.085f, 0.2f, 0.12f), brown, Turn(0, 0, -15f * side));
             p.Ball(new Vector3(0.12f * side, 0.06f, -0.17f), new Vector3(0.09f, 0.065f, 0.1f), cream);
@@ -87,7 +87,7 @@ public static class AnimalModels
 
         var eyes = new PartList();
         var at = head.Front(0, 0.06f);
-        foreach (float side in Sides)
+        foreach (float side in sides)
             FaceParts.Eye(eyes, head.Front(0.12f * side, 0.06f) - at, 0.068f, head.Facing(0.12f * side, 0.06f));
         return Build("Dog", fur, p, eyes, at, new Vector2(0.5f, 0.52f));
     }
@@ -104,7 +104,7 @@ public static class AnimalModels
         p.Ball(new Vector3(0, 0.6f, -0.275f), new Vector3(0.11f, 0.032f, 0.1f), Darker(orange, 0.15f));
         for (int k = -1; k <= 1; k++)
             p.Cone(new Vector3(0.04f * k, 0.95f, -0.04f), 0.045f, 0.12f, feathers, Turn(-15f, 0, -25f * k));
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             p.Ball(new Vector3(0.31f * side, 0.33f, 0.08f), new Vector3(0.07f, 0.17f, 0.24f), Darker(feathers, 0.08f), Turn(25f, 0, 10f * side));
             p.Ball(new Vector3(0.12f * side, 0.02f, -0.15f), new Vector3(0.1f, 0.026f, 0.13f), orange);
@@ -114,7 +114,7 @@ public static class AnimalModels
 
         var eyes = new PartList();
         var at = head.Front(0, 0.05f);
-        foreach (float side in Sides)
+        foreach (float side in sides)
             FaceParts.Eye(eyes, head.Front(0.105f * side, 0.05f) - at, 0.058f, head.Facing(0.105f * side, 0.05f));
         return Build("Duck", feathers, p, eyes, at, new Vector2(0.52f, 0.56f));
     }
@@ -131,7 +131,7 @@ public static class AnimalModels
         head.Add(p, fur);
         p.Cone(new Vector3(0, 0.565f, -0.17f), 0.115f, 0.23f, white, Turn(-90f, 0, 0), depth: 0.75f);
         p.Ball(new Vector3(0, 0.567f, -0.4f), new Vector3(0.04f, 0.032f, 0.03f), dark);
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             p.Ball(new Vector3(0.15f * side, 0.555f, -0.17f), new Vector3(0.15f, 0.1f, 0.12f), white);
             var tilt = Turn(0, 0, -14f * side);
@@ -148,7 +148,7 @@ public static class AnimalModels
 
         var eyes = new PartList();
         var at = head.Front(0, 0.035f);
-        foreach (float side in Sides)
+        foreach (float side in sides)
             FaceParts.Eye(eyes, head.Front(0.125f * side, 0.035f) - at, 0.062f, head.Facing(0.125f * side, 0.035f) * Turn(0, 0, 8f * side));
         return Build("Fox", fur, p, eyes, at, new Vector2(0.5f, 0.54f));
     }
@@ -162,7 +162,7 @@ public static class AnimalModels
         body.Add(p, skin);
         p.Ball(new Vector3(0, 0.24f, -0.19f), new Vector3(0.29f, 0.19f, 0.16f), belly);
         var bumps = new Ellipsoid[2];
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             var bump = new Ellipsoid(new Vector3(0.19f * side, 0.68f, -0.1f), new Vector3(0.15f, 0.15f, 0.14f));
             bump.Add(p, skin);
@@ -201,7 +201,7 @@ public static class AnimalModels
         belly.Add(p, cream);
         Vector2[] marks = [new(-0.08f, 0.04f), new(0.08f, 0.04f), new(0f, -0.04f), new(-0.14f, -0.06f), new(0.14f, -0.06f), new(-0.07f, -0.14f), new(0.07f, -0.14f)];
         foreach (var m in marks) p.Ball(belly.Decal(m.X, m.Y, new Vector3(0.035f, 0.016f, 0.008f)), Darker(cream, 0.3f));
-        foreach (float side in Sides)
+        foreach (float side in sides)
         {
             p.Ball(body.Decal(0.13f * side, 0.19f, new Vector3(0.16f, 0.15f, 0.05f)), Hex("#F7E8D0"));
             p.Cone(new Vector3(0.21f * side, 0.84f, -0.02f), 0.085f, 0.18f, dark, Turn(0, 0, -30f * side), depth: 0.5f);
@@ -218,12 +218,12 @@ public static class AnimalModels
 
         var eyes = new PartList();
         var at = body.Front(0, 0.19f);
-        foreach (float side in Sides)
+        foreach (float side in sides)
             FaceParts.Eye(eyes, body.Front(0.13f * side, 0.19f, lift: 0.03f) - at, 0.09f, body.Facing(0.13f * side, 0.19f), Hex("#FFB52E"), pupil: 0.6f, tall: 1f);
         return Build("Owl", feathers, p, eyes, at, new Vector2(0.52f, 0.5f));
     }
 
-    private static readonly float[] Sides = [-1f, 1f];
+    private static readonly float[] sides = [-1f, 1f];
 
     /// <summary>Width of the dark rim round an animal, in model units.</summary>
     private const float OUTLINE = 0.014f;

@@ -12,10 +12,10 @@ public static class HudBuilder
 {
     public const string HUD = "GameHud";
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 centre = new(0.5f, 0.5f);
+    private static readonly Vector2 top = new(0.5f, 1f);
+    private static readonly Vector2 bottom = new(0.5f, 0f);
+    private static readonly Vector2 topRight = new(1f, 1f);
 
     /// <summary>Where the balances sit, one below the other in the top-right corner: diamonds, cash, rubies.</summary>
     public static readonly Vector2 DiamondsPosition = new(-30, -30);
@@ -56,16 +56,16 @@ public static class HudBuilder
         if (awardList?.GetComponent<RectTransform>() is { } list) list.AnchoredPosition = AwardListPosition;
         var pause = UiKit.Box("ButtonPause", root, new Vector2(0f, 1f), new Vector2(110, -120), new Vector2(140, 140));
         hud.buttonPause = UiKit.Button(pause, HudArt.PauseButton);
-        hud.textLevel = UiKit.Label(UiKit.Box("TextLevel", root, Top, new Vector2(0, -96), new Vector2(460, 100)), "", 84);
+        hud.textLevel = UiKit.Label(UiKit.Box("TextLevel", root, top, new Vector2(0, -96), new Vector2(460, 100)), "", 84);
 
-        var rubies = UiKit.Box("Rubies", balances, TopRight, RubiesPosition, RewardLayouts.BalanceSize, TopRight);
+        var rubies = UiKit.Box("Rubies", balances, topRight, RubiesPosition, RewardLayouts.BalanceSize, topRight);
         UiKit.Image(rubies, RewardArt.Pill);
         UiKit.Image(UiKit.Box("Icon", rubies, new Vector2(0f, 0.5f), new Vector2(6, 2), new Vector2(92, 92)), HudArt.Ruby).PreserveAspect = true;
         hud.textRuby = UiKit.Label(UiKit.Box("TextRuby", rubies, new Vector2(0f, 0.5f), new Vector2(100, 2), new Vector2(140, 70), new Vector2(0f, 0.5f)),
             ItemService.Instance.GetRubyAmount().ToString(System.Globalization.CultureInfo.InvariantCulture), 46, alignment: TextAnchor.MiddleLeft);
 
-        var diamonds = RewardLayouts.BuildDiamonds(balances, TopRight, DiamondsPosition, TopRight, redeem.Diamonds);
-        var cash = RewardLayouts.BuildCash(balances, TopRight, CashPosition, TopRight, redeem.Cash);
+        var diamonds = RewardLayouts.BuildDiamonds(balances, topRight, DiamondsPosition, topRight, redeem.Diamonds);
+        var cash = RewardLayouts.BuildCash(balances, topRight, CashPosition, topRight, redeem.Cash);
 
         var pauseLayer = buildPause(popupLayer);
         var revive = buildRevive(popupLayer);
@@ -87,7 +87,7 @@ public static class HudBuilder
     private static PauseLayer buildPause(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "PauseLayer", "PAUSED", new Vector2(820, 820));
-        UiKit.Image(UiKit.Box("Jelly", panel, Centre, new Vector2(0, 160), new Vector2(360, 240)), HudArt.RestingJelly).PreserveAspect = true;
+        UiKit.Image(UiKit.Box("Jelly", panel, centre, new Vector2(0, 160), new Vector2(360, 240)), HudArt.RestingJelly).PreserveAspect = true;
         var layer = root.GameObject.AddComponent<PauseLayer>();
         // Escape resumes the run, as the resume button does.
         layer.buttonResume = PopupFrame.ClosesWith(panel, wideButton(panel, "ButtonResume", GameArt.Get(GameArt.BUTTON_GREEN), "RESUME", new Vector2(0, 330)));
@@ -99,14 +99,14 @@ public static class HudBuilder
     private static ReviveLayer buildRevive(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "ReviveLayer", "REVIVE?", new Vector2(860, 1080));
-        var timer = UiKit.Box("Timer", panel, Centre, new Vector2(0, 150), new Vector2(380, 380));
+        var timer = UiKit.Box("Timer", panel, centre, new Vector2(0, 150), new Vector2(380, 380));
         UiKit.Image(timer, HudArt.CountdownTrack);
         var countdown = UiKit.Image(UiKit.Fill("Countdown", timer), HudArt.CountdownRing, type: ImageType.Filled);
         countdown.FillMethod = FillMethod.Radial360;
         countdown.FillOrigin = 2;
         countdown.FillClockwise = true;
-        var seconds = UiKit.Label(UiKit.Box("Seconds", countdown.RectTransform, Centre, new Vector2(0, 6), new Vector2(300, 220)), "10", 170);
-        UiKit.Label(UiKit.Box("Offer", panel, Centre, new Vector2(0, -110), new Vector2(760, 90)), "Watch a video to keep going!", 46, UiKit.TextDark, outline: false);
+        var seconds = UiKit.Label(UiKit.Box("Seconds", countdown.RectTransform, centre, new Vector2(0, 6), new Vector2(300, 220)), "10", 170);
+        UiKit.Label(UiKit.Box("Offer", panel, centre, new Vector2(0, -110), new Vector2(760, 90)), "Watch a video to keep going!", 46, UiKit.TextDark, outline: false);
 
         var layer = root.GameObject.AddComponent<ReviveLayer>();
         layer.countdown = countdown;
@@ -123,16 +123,16 @@ public static class HudBuilder
         var stars = new Image[3];
         for (var i = -1; i <= 1; i++)
         {
-            var star = UiKit.Box("Star", panel, Top, new Vector2(i * 170, i == 0 ? -210 : -240), new Vector2(i == 0 ? 190 : 150, i == 0 ? 190 : 150));
+            var star = UiKit.Box("Star", panel, top, new Vector2(i * 170, i == 0 ? -210 : -240), new Vector2(i == 0 ? 190 : 150, i == 0 ? 190 : 150));
             stars[i + 1] = UiKit.Image(star, RewardArt.Star);
             stars[i + 1].PreserveAspect = true;
         }
-        var rays = UiKit.Box("Rays", panel, Centre, new Vector2(0, 50), new Vector2(620, 620));
+        var rays = UiKit.Box("Rays", panel, centre, new Vector2(0, 50), new Vector2(620, 620));
         UiKit.Image(rays, RewardArt.Rays);
 
         var layer = root.GameObject.AddComponent<ClearLayer>();
         layer.stars = stars;
-        layer.rewardRuby = UiKit.Label(UiKit.Box("RewardRuby", panel, Centre, new Vector2(-40, 40), new Vector2(420, 180), new Vector2(0f, 0.5f)),
+        layer.rewardRuby = UiKit.Label(UiKit.Box("RewardRuby", panel, centre, new Vector2(-40, 40), new Vector2(420, 180), new Vector2(0f, 0.5f)),
             "+0", 150, alignment: TextAnchor.MiddleLeft);
         layer.buttonClaim = videoButton(panel, "ButtonClaim", "CLAIM x3", new Vector2(0, 300));
         layer.buttonGet = wideButton(panel, "ButtonGet", GameArt.Get(GameArt.BUTTON_GREEN), "CLAIM", new Vector2(0, 300));
@@ -140,9 +140,9 @@ public static class HudBuilder
 
         // The balance the rubies fly to, over the overlay's own, and the ruby they fly from: both children of the
         // popup itself, so that the copies share their space.
-        var balance = RewardLayouts.BuildDiamonds(root, TopRight, DiamondsPosition, TopRight, redeem.Diamonds);
+        var balance = RewardLayouts.BuildDiamonds(root, topRight, DiamondsPosition, topRight, redeem.Diamonds);
         layer.destRuby = RewardLayouts.IconOf(balance).GameObject;
-        var ruby = UiKit.Box("SrcRuby", root, Centre, new Vector2(-130, 40), new Vector2(150, 150));
+        var ruby = UiKit.Box("SrcRuby", root, centre, new Vector2(-130, 40), new Vector2(150, 150));
         UiKit.Image(ruby, RewardArt.Diamond).PreserveAspect = true;
         layer.srcRuby = ruby.GameObject;
         root.GameObject.SetActive(false);
@@ -152,8 +152,8 @@ public static class HudBuilder
     private static FailLayer buildFail(RectTransform popupLayer)
     {
         var (root, panel) = PopupFrame.Build(popupLayer, "FailLayer", "LEVEL FAILED", new Vector2(860, 900));
-        UiKit.Image(UiKit.Box("Jelly", panel, Centre, new Vector2(0, 110), new Vector2(400, 260)), HudArt.SadJelly).PreserveAspect = true;
-        UiKit.Label(UiKit.Box("Hint", panel, Centre, new Vector2(0, -90), new Vector2(760, 90)), "So close! Give it another go.", 46, UiKit.TextDark, outline: false);
+        UiKit.Image(UiKit.Box("Jelly", panel, centre, new Vector2(0, 110), new Vector2(400, 260)), HudArt.SadJelly).PreserveAspect = true;
+        UiKit.Label(UiKit.Box("Hint", panel, centre, new Vector2(0, -90), new Vector2(760, 90)), "So close! Give it another go.", 46, UiKit.TextDark, outline: false);
         var layer = root.GameObject.AddComponent<FailLayer>();
         layer.buttonContinue = wideButton(panel, "ButtonContinue", GameArt.Get(GameArt.BUTTON_GREEN), "TRY AGAIN", new Vector2(0, 160));
         root.GameObject.SetActive(false);
@@ -161,12 +161,12 @@ public static class HudBuilder
     }
 
     private static Button wideButton(RectTransform panel, string name, Sprite face, string caption, Vector2 position)
-        => UiKit.Button(UiKit.Box(name, panel, Bottom, position, new Vector2(560, 170)), face, caption: caption, captionSize: 70);
+        => UiKit.Button(UiKit.Box(name, panel, bottom, position, new Vector2(560, 170)), face, caption: caption, captionSize: 70);
 
     // A green button with the video badge before its caption: the caption is the only text below it.
     private static Button videoButton(RectTransform panel, string name, string caption, Vector2 position)
     {
-        var rect = UiKit.Box(name, panel, Bottom, position, new Vector2(600, 170));
+        var rect = UiKit.Box(name, panel, bottom, position, new Vector2(600, 170));
         var button = UiKit.Button(rect, GameArt.Get(GameArt.BUTTON_GREEN));
         UiKit.Image(UiKit.Box("Video", rect, new Vector2(0f, 0.5f), new Vector2(84, 8), new Vector2(110, 110)), GameArt.Get(GameArt.VIDEO_BADGE)).PreserveAspect = true;
         UiKit.Label(UiKit.Box("Caption", rect, new Vector2(0f, 0.5f), new Vector2(150, 8), new Vector2(430, 130), new Vector2(0f, 0.5f)), caption, 64);
@@ -176,7 +176,7 @@ public static class HudBuilder
     // A quiet way out: a caption on a clear plate that still catches the tap.
     private static Button textButton(RectTransform panel, string name, string caption, Vector2 position)
     {
-        var rect = UiKit.Box(name, panel, Bottom, position, new Vector2(420, 100));
+        var rect = UiKit.Box(name, panel, bottom, position, new Vector2(420, 100));
         var plate = UiKit.Image(rect, null, Color.Clear, raycast: true);
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = plate;

@@ -31,7 +31,7 @@ public sealed class LevelFile
 
     public List<LevelSegment> Segments { get; set; } = new();
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
+    private static readonly JsonSerializerOptions readOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -39,7 +39,7 @@ public sealed class LevelFile
         AllowTrailingCommas = true,
     };
 
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    private static readonly JsonSerializerOptions writeOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
@@ -52,7 +52,7 @@ public sealed class LevelFile
         LevelFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<LevelFile>(json, ReadOptions);
+            file = JsonSerializer.Deserialize<LevelFile>(json, readOptions);
         }
         catch (JsonException ex)
         {
@@ -64,7 +64,7 @@ public sealed class LevelFile
         return file;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, WriteOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, writeOptions);
 
     /// <summary>Checks the whole level; throws with the first fault found.</summary>
     public void Validate(string source)

@@ -15,7 +15,7 @@ public sealed class LevelTemplateBuilder
     public const float WallDepth = 0.2f;
     public const string TrackMaterialName = "Default-Material";
 
-    private static readonly Mesh Cube = Mesh.Cube();
+    private static readonly Mesh cube = Mesh.Cube();
     private static Mesh? gem, puzzle, coin, chevron, post;
 
     private readonly LevelFile file;
@@ -414,7 +414,7 @@ public sealed class LevelTemplateBuilder
         var go = Child(parent, name);
         go.Transform.LocalPosition = centre;
         go.Transform.LocalScale = size;
-        Render(go, Cube, material);
+        Render(go, cube, material);
         if (solid || trigger)
         {
             var collider = go.AddComponent<BoxCollider>();

@@ -41,7 +41,7 @@ public static class RunSceneBuilder
 
         var projection = new GameObject("Projection");
         projection.Transform.SetParent(body.Transform, false);
-        projection.AddComponent<MeshFilter>().Mesh = ProjectionMesh;
+        projection.AddComponent<MeshFilter>().Mesh = projectionMesh;
         projection.AddComponent<MeshRenderer>().SharedMaterial =
             new Material(Shader.Find(Shader.TransparentColoredName)) { Name = "Projection", Color = new Color(1, 1, 1, 0.28f) };
         projection.SetActive(false);
@@ -61,7 +61,7 @@ public static class RunSceneBuilder
     }
 
     /// <summary>A unit box from the actor's position forwards: scaled along z to reach the next gate.</summary>
-    private static readonly Mesh ProjectionMesh = Mesh.Box(Vector3.One, new Vector3(0, 0.5f, 0.5f));
+    private static readonly Mesh projectionMesh = Mesh.Box(Vector3.One, new Vector3(0, 0.5f, 0.5f));
 
     /// <summary>Level templates kept built: the one played, the one before it and one more; older ones are built again when asked for.</summary>
     public const int KeptLevelTemplates = 3;
