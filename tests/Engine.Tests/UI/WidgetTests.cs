@@ -80,7 +80,7 @@ public class WidgetTests
 
         ui.Click(UiFixture.ScreenCentre(dropdown.GetComponent<RectTransform>()!));
         Assert.True(dropdown.IsExpanded);
-        var item = UnityLikeFind<DropdownItem>(i => i.Index == 2);
+        var item = FindFirst<DropdownItem>(i => i.Index == 2);
         ui.Click(UiFixture.ScreenCentre(item.GetComponent<RectTransform>()!));
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(new[] { 2 }, values);
@@ -88,7 +88,7 @@ public class WidgetTests
 
         // choosing the same option again changes nothing
         ui.Click(UiFixture.ScreenCentre(dropdown.GetComponent<RectTransform>()!));
-        item = UnityLikeFind<DropdownItem>(i => i.Index == 2);
+        item = FindFirst<DropdownItem>(i => i.Index == 2);
         ui.Click(UiFixture.ScreenCentre(item.GetComponent<RectTransform>()!));
         Assert.Equal(new[] { 2 }, values);
 
@@ -115,7 +115,7 @@ public class WidgetTests
         Assert.Equal(1, calls);
     }
 
-    static T UnityLikeFind<T>(Func<T, bool> match) where T : Component =>
+    static T FindFirst<T>(Func<T, bool> match) where T : Component =>
         EngineObject.FindObjectsOfType<T>().First(match);
 
     static InputField MakeInput(UiFixture ui, ContentType type, Vector2 at)
