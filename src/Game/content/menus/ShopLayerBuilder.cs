@@ -99,8 +99,8 @@ public static class ShopLayerBuilder
         {
             int column = index % COLUMNS, line = index / COLUMNS;
             if (line >= ROWS) break;
-            var centre = new Vector2((column - (COLUMNS - 1) / 2f) * CELL, ((ROWS - 1) / 2f - line) * CELL);
-            entry(page, group, stage, row, centre);
+            var position = new Vector2((column - (COLUMNS - 1) / 2f) * CELL, ((ROWS - 1) / 2f - line) * CELL);
+            entry(page, group, stage, row, position);
             index++;
         }
         var models = UiKit.Fill("Models", page).GameObject.AddComponent<RawImage>();
@@ -109,14 +109,14 @@ public static class ShopLayerBuilder
         return page.GameObject;
     }
 
-    private static void entry(RectTransform page, ToggleGroup group, Transform stage, External.Actor row, Vector2 centre)
+    private static void entry(RectTransform page, ToggleGroup group, Transform stage, External.Actor row, Vector2 position)
     {
-        var rect = UiKit.Box("Item" + row.Id, page, ShopLayerBuilder.centre, centre, new Vector2(CELL - 22, CELL - 22));
+        var rect = UiKit.Box("Item" + row.Id, page, centre, position, new Vector2(CELL - 22, CELL - 22));
         var plate = UiKit.Image(rect, GameArt.Get(GameArt.CELL), raycast: true);
-        var shadow = UiKit.Box("Shadow", rect, ShopLayerBuilder.centre, new Vector2(0, -82), new Vector2(170, 40));
+        var shadow = UiKit.Box("Shadow", rect, centre, new Vector2(0, -82), new Vector2(170, 40));
         UiKit.Image(shadow, GameArt.Get(GameArt.SHADOW));
         var frame = UiKit.Image(UiKit.Fill("Chosen", rect), GameArt.Get(GameArt.CELL_FRAME));
-        var lockRect = UiKit.Box("Lock", rect, ShopLayerBuilder.centre, new Vector2(0, 6), new Vector2(120, 120));
+        var lockRect = UiKit.Box("Lock", rect, centre, new Vector2(0, 6), new Vector2(120, 120));
         UiKit.Image(lockRect, GameArt.Get(GameArt.LOCK)).PreserveAspect = true;
 
         var toggle = rect.GameObject.AddComponent<Toggle>();
