@@ -25,12 +25,23 @@ public sealed class BubbleTests : IClassFixture<RewardServerFixture>
 
         stage.Click(bubble);
         stage.Watch(toTheEnd: true);
+        // The frame the payment lands, the bubble starts growing back from nothing: what it shows then is read in that
+        // frame, since the server's state is read only afterwards, over frames of its own.
+        var (grownFrom, shownId, shownIcon, awardEarly) = (1f, 0, (Sprite?)null, true);
+        stage.Pump(() =>
+        {
+            if (bubble.Transform.LocalScale.X >= BubbleItem.REST_SCALE) return false;
+            (grownFrom, shownId, shownIcon, awardEarly) = (bubble.Transform.LocalScale.X, bubble.id, bubble.icon!.Sprite, RewardCenterStage.Shown(stage.CenterAward));
+            return true;
+        });
+        stage.AwaitQuiet();
+        // The server named the next bubble of this slot; the bubble showed its piece while it grew back, award not yet up.
         var after = stage.ServerCenter();
-        // The server named the next bubble of this slot; the bubble shows its piece while it grows back.
-        stage.Pump(() => bubble.id == after.bubble_list![1].chip_id && bubble.Transform.LocalScale.X < BubbleItem.REST_SCALE);
-        Assert.Same(stage.Center.GetComponentInParent<ExpandCanvas>()!.GetBubbleTexture(bubble.id), bubble.icon!.Sprite);
+        Assert.True(grownFrom < BubbleItem.REST_SCALE / 2, $"the bubble grew back from {grownFrom}");
+        Assert.Equal(after.bubble_list![1].chip_id, shownId);
+        Assert.Same(stage.Center.GetComponentInParent<ExpandCanvas>()!.GetBubbleTexture(shownId), shownIcon);
         Assert.Equal(before + offered[1].prize_num, stage.Pieces(offered[1].chip_id));
-        Assert.False(RewardCenterStage.Shown(stage.CenterAward));
+        Assert.False(awardEarly);
 
         stage.Run(BubbleItem.GROW_TIME + 0.05f);
         Assert.Equal(BubbleItem.REST_SCALE, bubble.Transform.LocalScale.X, 3);
