@@ -126,7 +126,7 @@ public static class ShopLayerBuilder
         var item = rect.GameObject.AddComponent<ShopItem>();
         item.itemTag = External.Data.Key(row.Id);
         item.lockMark = lockRect.GameObject;
-        item.model = model(stage, row, new Vector3(centre.X, centre.Y, 0) * (WORLD_CELL / CELL));
+        item.model = model(stage, row, new Vector3(position.X, position.Y, 0) * (WORLD_CELL / CELL));
     }
 
     // One actor on the stage: a holder in the cell (the shop item turns and squashes it) with the actor's template in it.
