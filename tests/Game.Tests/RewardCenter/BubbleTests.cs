@@ -18,9 +18,12 @@ public sealed class BubbleTests : IClassFixture<RewardServerFixture>
         using var stage = RewardCenterStage.Live(server);
         stage.OpenCenter();
         var offered = stage.ServerCenter().bubble_list!;
-        var bubble = stage.Center.bubbleItems[1];
-        Assert.Equal(offered[1].chip_id, bubble.id);
-        var before = stage.Pieces(offered[1].chip_id);
+        // The server pays and replaces the first slot that offers the tapped kind, so the tap goes to a slot that is
+        // the first of its kind: the second slot unless the first offers the same (the draws are random).
+        var slot = Enumerable.Range(1, offered.Length - 1).FirstOrDefault(i => offered.Take(i).All(b => b.chip_id != offered[i].chip_id));
+        var bubble = stage.Center.bubbleItems[slot];
+        Assert.Equal(offered[slot].chip_id, bubble.id);
+        var before = stage.Pieces(offered[slot].chip_id);
         stage.LoadVideo();
 
         stage.Click(bubble);
@@ -38,16 +41,16 @@ public sealed class BubbleTests : IClassFixture<RewardServerFixture>
         // The server named the next bubble of this slot; the bubble showed its piece while it grew back, award not yet up.
         var after = stage.ServerCenter();
         Assert.True(grownFrom < BubbleItem.REST_SCALE / 2, $"the bubble grew back from {grownFrom}");
-        Assert.Equal(after.bubble_list![1].chip_id, shownId);
+        Assert.Equal(after.bubble_list![slot].chip_id, shownId);
         Assert.Same(stage.Center.GetComponentInParent<ExpandCanvas>()!.GetBubbleTexture(shownId), shownIcon);
-        Assert.Equal(before + offered[1].prize_num, stage.Pieces(offered[1].chip_id));
+        Assert.Equal(before + offered[slot].prize_num, stage.Pieces(offered[slot].chip_id));
         Assert.False(awardEarly);
 
         stage.Run(BubbleItem.GROW_TIME + 0.05f);
         Assert.Equal(BubbleItem.REST_SCALE, bubble.Transform.LocalScale.X, 3);
         Assert.True(RewardCenterStage.Shown(stage.CenterAward));
-        var name = stage.Center.GetComponentInParent<ExpandCanvas>()!.GetName(offered[1].chip_id);
-        Assert.Equal($"{name} Puzzle x{offered[1].prize_num}", stage.CenterAward.des!.Value);
+        var name = stage.Center.GetComponentInParent<ExpandCanvas>()!.GetName(offered[slot].chip_id);
+        Assert.Equal($"{name} Puzzle x{offered[slot].prize_num}", stage.CenterAward.des!.Value);
         Assert.Empty(stage.Toasts);
     }
 
