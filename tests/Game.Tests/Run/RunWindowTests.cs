@@ -41,6 +41,8 @@ public sealed class RunWindowTests
         UsageStatistics.Shared = new UsageStatistics(new UsageStatsOptions { Directory = data });
         Settings.Set(AdsSettings.EnabledKey, "false");
         LevelContainer.BudgetSource = null;
+        // The same spreads every time, so every run of the shot plays the same run.
+        TrackFeedback.Random = new Random(12);
         try
         {
             var boot = new GameBoot
