@@ -79,9 +79,10 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
     /// <summary>F11 and Alt+Enter belong to the window (fullscreen); the game does not see that Enter.</summary>
     private void TakeWindowKeys(InputState state)
     {
-        // Alt held, or pressed this frame (a quick chord may let it go again before the frame).
-        bool alt = state.KeyHeld[(int)KeyCode.LeftAlt] || state.KeyHeld[(int)KeyCode.RightAlt]
-            || state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt];
+        // Alt held, pressed this frame, or let go this frame: a quick chord may press Alt in one frame and let
+        // it go in the next, together with the Enter it was held for.
+        bool alt = held(KeyCode.LeftAlt) || held(KeyCode.RightAlt);
+        bool held(KeyCode key) => state.KeyHeld[(int)key] || state.KeyDown[(int)key] || state.KeyUp[(int)key];
         if (alt && state.KeyDown[(int)KeyCode.Return])
         {
             state.KeyDown[(int)KeyCode.Return] = false;
