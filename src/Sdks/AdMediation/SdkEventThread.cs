@@ -10,6 +10,7 @@ internal sealed class SdkEventThread : IDisposable
 {
     private readonly BlockingCollection<Action> queue = new();
     private readonly Thread thread;
+    private volatile bool disposed;
 
     public SdkEventThread(string name)
     {
@@ -52,6 +53,8 @@ internal sealed class SdkEventThread : IDisposable
     {
         foreach (var action in queue.GetConsumingEnumerable())
         {
+            // Events still queued when the SDK shuts down are dropped: their listeners may belong to what replaced it.
+            if (disposed) continue;
             try
             {
                 action();
@@ -65,6 +68,7 @@ internal sealed class SdkEventThread : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         queue.CompleteAdding();
         thread.Join(TimeSpan.FromSeconds(2));
     }
