@@ -176,9 +176,9 @@ public class ContentLayerTests
                 }
                 case HandleKind.MethodSpecification:
                 {
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    collect(spec.Method, seen);
-                    foreach (var argument in spec.DecodeSignature(this, null)) mark(argument, seen);
+                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    collect(instantiation.Method, seen);
+                    foreach (var argument in instantiation.DecodeSignature(this, null)) mark(argument, seen);
                     break;
                 }
             }
