@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Squish.Engine.Hosting;
+using Squish.Tests.Shared;
 
 namespace Squish.Engine.Tests.Devices;
 

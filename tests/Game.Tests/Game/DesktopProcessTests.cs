@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Squish.Engine;
 using Squish.Engine.UI;
+using Squish.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Squish.Game.Tests.Game;
@@ -54,34 +55,24 @@ public sealed class DesktopProcessTests(ITestOutputHelper output)
         return (new Vector2(open.X, Screen.Height - open.Y), new Vector2(close.X, Screen.Height - close.Y));
     }
 
-    // A press held over a few frames, as a hand makes it: the window reads its buttons once a frame.
-    private static void press(string window, Vector2 at) =>
-        xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    private static void press(PrivateDisplay display, string window, Vector2 at) =>
+        display.Xdotool(string.Create(CultureInfo.InvariantCulture,
+            $"mousemove --window {window} {(int)at.X} {(int)at.Y} mousedown 1 sleep 0.05 mouseup 1"));
 
-    private static string xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + ": " + p.StandardError.ReadToEnd());
-        return text;
-    }
-
-    [Theory]
+    [SkippableTheory]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
     public void A_quit_signal_ends_the_game_at_once_with_exit_code_0_and_a_change_made_just_before_saved(int signal)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        // A display of its own: the clicks must reach this game's window, not a window another test has open.
+        using var display = PrivateDisplay.Open();
         var program = desktopProgram();
         var (open, close) = shopButtons();
         var data = Path.Combine(Path.GetTempPath(), "squish-process-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(program);
+        psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["SQUISH_DATA_DIR"] = data;
         psi.Environment["SQUISH_ADS_ENABLED"] = "false";
         psi.Environment["SQUISH_SERVER_DEBUG"] = "true";
@@ -105,14 +96,14 @@ public sealed class DesktopProcessTests(ITestOutputHelper output)
                 }
             }
             waitFor(() => lines.Any(l => l.Contains("Level 1 (table row", StringComparison.Ordinal)), "level");
-            var window = xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture))
+            var window = display.Xdotool("search --sync --onlyvisible --pid " + game.Id.ToString(CultureInfo.InvariantCulture))
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             int queries() => lines.Count(l => l.Contains("/sign/user/data/query, 参数:", StringComparison.Ordinal));
             var before = queries();
             // The shop reads the diamond balance when it opens; closing it stores the selected actor.
-            press(window, open);
+            press(display, window, open);
             waitFor(() => queries() > before, "shop");
-            press(window, close);
+            press(display, window, close);
             // Half a second later, well inside the archive's save delay, the signal comes.
             Thread.Sleep(500);
             var clock = Stopwatch.StartNew();

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Squish.Tests.Shared;
 
-namespace Squish.Engine.Tests.Devices;
+namespace Squish.Tests.Shared;
 
 /// <summary>
 /// A virtual X display of its own for a window test that sends real X input (xdotool), so that windows of
