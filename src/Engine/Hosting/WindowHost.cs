@@ -37,7 +37,10 @@ public sealed class WindowOptions
     /// </summary>
     public bool KeepPortrait { get; init; } = true;
 
-    /// <summary>Frames per second the loop aims at.</summary>
+    /// <summary>
+    /// Frames per second the loop aims at; 0 draws as fast as it can, for runs on a <see cref="FixedFrameTime"/>
+    /// whose simulated time owes nothing to the clock (a long scripted run shot in a window).
+    /// </summary>
     public int TargetFps { get; init; } = 60;
 
     /// <summary>
@@ -154,7 +157,7 @@ public static class WindowHost
                 bool lastFrame = options.Frames > 0 && readyAt >= 0 && frame - readyAt >= options.Frames;
                 if (lastFrame && options.ScreenshotPath is not null) renderer.CapturePath = options.ScreenshotPath;
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / options.TargetFps : (float)(now - last));
+                float dt = options.FixedFrameTime ?? (frame == 1 ? 1f / (options.TargetFps > 0 ? options.TargetFps : 60) : (float)(now - last));
                 last = now;
                 runtime.RunFrame(dt);
                 // Fullscreen as last time once the window has shown (a window not yet mapped does not take it).

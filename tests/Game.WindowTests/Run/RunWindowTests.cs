@@ -57,7 +57,8 @@ public sealed class RunWindowTests
                     driver.AddComponent<RunDriver>();
                 },
             };
-            var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f, Antialias = Display.LongRunAntialias });
+            // Simulated time only (no server, no video), so the frames need not wait for the clock.
+            var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = path, FixedFrameTime = 1 / 60f, TargetFps = 0, Antialias = Display.LongRunAntialias });
             Assert.Equal(0, exit);
         }
         finally
