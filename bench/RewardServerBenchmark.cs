@@ -33,7 +33,10 @@ public sealed partial class RewardServerBenchmark : IBenchmark
     private static readonly int[] concurrency = [1, 16, 64];
     private const string ServeBare = "--serve-bare";
 
-    /// <summary>Arguments: [seconds per window (default 2)] [rounds (default 3)]; or, as a child process, --serve-bare PFX.</summary>
+    /// <summary>
+    /// Arguments: [seconds per window (default 2)] [rounds (default 3)] [client counts, e.g. 1,16,64]
+    /// [kept-alive|fresh|both (default)]; or, as a child process, --serve-bare PFX.
+    /// </summary>
     public void Run(string[] args)
     {
         if (args is [ServeBare, var pfx])
@@ -43,10 +46,17 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         }
         double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 2;
         int rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) ? r : 3;
-        RunAsync(seconds, rounds).GetAwaiter().GetResult();
+        var clientCounts = args.Length > 2 ? args[2].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray() : concurrency;
+        bool[] connections = (args.Length > 3 ? args[3] : "both") switch
+        {
+            "kept-alive" => [true],
+            "fresh" => [false],
+            _ => [true, false],
+        };
+        RunAsync(seconds, rounds, clientCounts, connections).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(double seconds, int rounds)
+    private static async Task RunAsync(double seconds, int rounds, int[] clientCounts, bool[] connections)
     {
         var dir = Path.Combine(Path.GetTempPath(), "squish-bench-" + Guid.NewGuid().ToString("N")[..10]);
         var processes = new List<Child>();
@@ -82,17 +92,18 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             {
                 foreach (var t in targets)
                 {
-                    users[t] = new string[concurrency.Max()];
+                    users[t] = new string[clientCounts.Max()];
                     for (int i = 0; i < users[t].Length; i++)
                         users[t][i] = t.Path == Change ? await RegisterAsync(setup, t.Servers[0].BaseAddress, app) : "";
                 }
             }
 
             Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order; figures are medians [min-max]");
-            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7}");
-            foreach (var keepAlive in new[] { true, false })
+            Console.WriteLine("cores: CPU time per second of the window, of the bench's own clients and of the server processes");
+            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7}");
+            foreach (var keepAlive in connections)
             {
-                foreach (var clients in concurrency)
+                foreach (var clients in clientCounts)
                 {
                     var figures = targets.ToDictionary(t => t, _ => new List<Figures>());
                     using var http = Client(sqlite.Thumbprint, keepAlive);
@@ -101,7 +112,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         for (int k = 0; k < targets.Count; k++)
                         {
                             var t = targets[(k + round) % targets.Count];
-                            figures[t].Add(await MeasureAsync(clients, seconds, async (worker, n) =>
+                            figures[t].Add(await MeasureAsync(clients, seconds, t.Servers, async (worker, n) =>
                             {
                                 var server = t.Servers[worker % t.Servers.Count];
                                 var body = ChangeBody(app, t.Path == Change ? users[t][worker] : "bare", "Bench_" + worker + "_" + n);
@@ -115,7 +126,8 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         var f = figures[t];
                         Console.WriteLine($"{(keepAlive ? "kept-alive" : "fresh"),-10} {clients,7} {t.Label,-14} {Spread(f.Select(x => x.PerSecond), "0"),22} "
                             + $"{Spread(f.Select(x => x.P50), "0.00"),20} {Spread(f.Select(x => x.P99), "0.00"),20} "
-                            + $"{Median(f.Select(x => x.PerSecond)) / bareRate,7:0.00}x {f.Sum(x => x.Errors),7}");
+                            + $"{Median(f.Select(x => x.PerSecond)) / bareRate,7:0.00}x {f.Sum(x => x.Errors),7} "
+                            + $"{Median(f.Select(x => x.ClientCores)),7:0.0} {Median(f.Select(x => x.ServerCores)),7:0.0}");
                     }
                     if (figures.Keys.FirstOrDefault(t => t.Label == "PostgreSQL x1") is { } one && figures.Keys.First(t => t.Label == "PostgreSQL x2") is { } two)
                         Console.WriteLine($"{"",10} {"",7} {"x2 / x1",-14} {Median(figures[two].Select(x => x.PerSecond)) / Median(figures[one].Select(x => x.PerSecond)),22:0.00}x");
@@ -137,7 +149,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
 
     private sealed record Target(string Label, List<Child> Servers, string Path);
 
-    private sealed record Figures(double PerSecond, double P50, double P99, int Errors);
+    private sealed record Figures(double PerSecond, double P50, double P99, int Errors, double ClientCores, double ServerCores);
 
     private static double Median(IEnumerable<double> values)
     {
@@ -153,7 +165,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
     }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time (after a short warm-up) and gathers latencies.</summary>
-    private static async Task<Figures> MeasureAsync(int clients, double seconds, Func<int, long, Task<bool>> call)
+    private static async Task<Figures> MeasureAsync(int clients, double seconds, List<Child> servers, Func<int, long, Task<bool>> call)
     {
         long counter = 0;
         async Task<(List<double> Latencies, int Errors)> Loop(int worker, TimeSpan duration, bool record)
@@ -181,12 +193,17 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         }
 
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(0.3), false)));
+        var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var serverCpu = servers.Sum(s => s.ProcessorSeconds);
         var total = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(seconds), true)));
         total.Stop();
+        var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu).TotalSeconds / total.Elapsed.TotalSeconds;
+        var serverCores = (servers.Sum(s => s.ProcessorSeconds) - serverCpu) / total.Elapsed.TotalSeconds;
         var all = results.SelectMany(r => r.Latencies).Order().ToList();
         double Percentile(double p) => all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(p * all.Count))];
-        return new Figures(all.Count / total.Elapsed.TotalSeconds, Percentile(0.5), Percentile(0.99), results.Sum(r => r.Errors));
+        return new Figures(all.Count / total.Elapsed.TotalSeconds, Percentile(0.5), Percentile(0.99), results.Sum(r => r.Errors),
+            clientCores, serverCores);
     }
 
     private static HttpClient Client(string thumbprint, bool keepAlive)
@@ -305,6 +322,15 @@ public sealed partial class RewardServerBenchmark : IBenchmark
 
         public string BaseAddress { get; }
         public string Thumbprint { get; }
+
+        public double ProcessorSeconds
+        {
+            get
+            {
+                process.Refresh();
+                return process.TotalProcessorTime.TotalSeconds;
+            }
+        }
 
         public static Task<Child> StartServerAsync(string dataDirectory, string[] args, Dictionary<string, string>? environment) =>
             StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.RewardServer.dll"),

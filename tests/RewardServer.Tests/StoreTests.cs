@@ -39,6 +39,63 @@ public abstract class StoreTests(SharedServer shared)
     }
 
     [StoreFact]
+    public async Task A_user_changed_by_a_request_that_failed_is_read_back_as_it_was()
+    {
+        var user = await S.RegisterAsync();
+        var now = DateTimeOffset.UtcNow;
+        var blocked = new UserFlags(false, IsBlock: true, false, false);
+        var warned = new UserFlags(false, false, IsWarn: true, false);
+        // Queued together, so the SQLite store runs them in one transaction: each sees the user as the ones before
+        // it left it, the failed ones undone.
+        var runs = new List<Task<UserFlags?>>();
+        for (int i = 0; i < 24; i++)
+        {
+            var step = i % 3;
+            runs.Add(S.Server.Store.TransactAsync<UserFlags?>(session =>
+            {
+                var before = session.FindUser(user)!.Flags;
+                if (step == 0)
+                {
+                    session.SetFlags(user, blocked, now);
+                    Assert.True(session.FindUser(user)!.Flags.IsBlock);
+                    throw new Refusal(ReqCode.ParameterError, "undone");
+                }
+                if (step == 1)
+                    session.SetFlags(user, warned, now);
+                return before;
+            }));
+        }
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (i % 3 == 0)
+                await Assert.ThrowsAsync<Refusal>(() => runs[i]);
+            else
+                Assert.False((await runs[i])!.Value.IsBlock, $"request {i} saw the flags of a request that was undone");
+        }
+        Assert.Equal(warned, await S.Server.Store.TransactAsync(s => s.FindUser(user)!.Flags));
+    }
+
+    [StoreFact]
+    public async Task A_balance_change_that_does_not_fit_leaves_the_balance_and_the_ledger_alone()
+    {
+        var user = await S.RegisterAsync();
+        var now = DateTimeOffset.UtcNow;
+        var results = await S.Server.Store.TransactAsync(s => new[]
+        {
+            s.TryChangeUnits(user, "Diamonds", -1, "Below_zero_without_a_row", now),
+            s.TryChangeUnits(user, "Diamonds", 5, "First", now),
+            s.TryChangeUnits(user, "Diamonds", -6, "Below_zero", now),
+            s.TryChangeUnits(user, "Diamonds", Amounts.MaxUnits, "Beyond_the_largest", now),
+            s.TryChangeUnits(user, "Diamonds", -5, "To_zero", now),
+        });
+        Assert.Equal([false, true, false, false, true], results);
+        Assert.Equal(0, await S.Server.Store.TransactAsync(s => s.GetUnits(user, "Diamonds")));
+        var ledger = await S.Server.Store.TransactAsync(s => s.Ledger(user, 10));
+        Assert.Equal(["To_zero", "First"], ledger.Select(e => e.Source));
+        Assert.Equal([0L, 5L], ledger.Select(e => e.BalanceAfter));
+    }
+
+    [StoreFact]
     public async Task A_refused_request_is_counted_once_against_the_rate()
     {
         var user = await S.RegisterAsync();
@@ -55,3 +112,36 @@ public abstract class StoreTests(SharedServer shared)
 public sealed class StoreTestsOnSqlite(SqliteServer shared) : StoreTests(shared), IClassFixture<SqliteServer>;
 
 public sealed class StoreTestsOnPostgres(PostgresServer shared) : StoreTests(shared), IClassFixture<PostgresServer>, IRunsOnPostgres;
+
+/// <summary>The SQLite store's write-ahead log under steady writing.</summary>
+public sealed class SqliteLogTests
+{
+    [Fact]
+    public async Task The_log_starts_over_while_requests_keep_coming_instead_of_growing()
+    {
+        var directory = Directory.CreateTempSubdirectory("squish-log-").FullName;
+        try
+        {
+            var path = Path.Combine(directory, "rewards.db");
+            using var store = new SqliteRewardStore(path);
+            var user = "log-user";
+            var now = DateTimeOffset.UtcNow;
+            await store.TransactAsync(s => s.CreateUser(user, "LOG1", null, now));
+            // Every commit adds at least one page to the log; a log that never starts over is at least that long.
+            long committedBytes = 0;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (committedBytes <= 4 * new FileInfo(path + "-wal").Length)
+            {
+                Assert.True(DateTime.UtcNow < deadline,
+                    $"after {committedBytes} bytes of commits the log is {new FileInfo(path + "-wal").Length} bytes long");
+                await store.TransactAsync(s => s.TryChangeUnits(user, "Diamonds", 1, "Log", now));
+                committedBytes += 4096;
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, true);
+        }
+    }
+}

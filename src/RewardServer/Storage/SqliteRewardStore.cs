@@ -30,6 +30,9 @@ public sealed class SqliteRewardStore : IRewardStore
     private readonly ManualResetEventSlim stopping = new();
     private int disposed;
 
+    /// <summary>Set by the checkpointer when commits arrived while it copied the log; see <see cref="CatchUpCheckpoint"/>.</summary>
+    private int logLeftBehind;
+
     public SqliteRewardStore(string databasePath)
     {
         var full = Path.GetFullPath(databasePath);
@@ -102,7 +105,12 @@ public sealed class SqliteRewardStore : IRewardStore
                 if (Convert.ToInt32(version.ExecuteScalar()) == 0)
                     throw new InvalidDataException($"The database file {path} holds no reward tables; {Remedy}");
             }
-            foreach (var pragma in new[] { "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=NORMAL;", "PRAGMA foreign_keys=ON;", "PRAGMA busy_timeout=30000;" })
+            foreach (var pragma in new[]
+                     {
+                         "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=NORMAL;", "PRAGMA foreign_keys=ON;", "PRAGMA busy_timeout=30000;",
+                         // Room for the pages requests keep coming back to (the default is 2 MB); only pages read take it up.
+                         "PRAGMA cache_size=-32768;",
+                     })
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = pragma;
@@ -164,6 +172,24 @@ public sealed class SqliteRewardStore : IRewardStore
                 batch.Add(next);
             RunBatch(batch);
             batch.Clear();
+            if (Interlocked.Exchange(ref logLeftBehind, 0) != 0)
+                CatchUpCheckpoint();
+        }
+    }
+
+    /// <summary>
+    /// Copies the frames committed while the checkpointer ran, between two batches: with all of the log in the
+    /// database, the next transaction writes the log from its start again instead of growing it without end.
+    /// </summary>
+    private void CatchUpCheckpoint()
+    {
+        try
+        {
+            Command("PRAGMA wal_checkpoint(PASSIVE);").ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // The next round tries again.
         }
     }
 
@@ -202,6 +228,7 @@ public sealed class SqliteRewardStore : IRewardStore
         catch (Exception e)
         {
             TryExecute("ROLLBACK;");
+            session.ForgetTransaction();
             foreach (var item in batch)
                 item.Fail(e);
             return;
@@ -232,7 +259,10 @@ public sealed class SqliteRewardStore : IRewardStore
         {
             try
             {
-                command.ExecuteNonQuery();
+                // busy, frames in the log, frames copied: the writer then copies what was committed meanwhile, so that the log starts over.
+                using var result = command.ExecuteReader();
+                if (result.Read() && result.GetInt64(1) > 0)
+                    Volatile.Write(ref logLeftBehind, 1);
             }
             catch (SqliteException)
             {
@@ -454,11 +484,18 @@ public sealed class SqliteRewardStore : IRewardStore
         private readonly Dictionary<(string User, long Second), int> rate = new();
         private readonly List<(string User, long Second)> countedInRequest = new();
 
-        public void BeginRequest() => countedInRequest.Clear();
+        public void BeginRequest()
+        {
+            countedInRequest.Clear();
+            usersInRequest.Clear();
+        }
 
-        /// <summary>The request's savepoint was rolled back: so are its counts.</summary>
+        /// <summary>The request's savepoint was rolled back: so are its counts and what it read of users.</summary>
         public void UndoRequest()
         {
+            foreach (var userId in usersInRequest)
+                users.Remove(userId);
+            usersInRequest.Clear();
             foreach (var key in countedInRequest)
             {
                 if (rate.TryGetValue(key, out var n))
@@ -491,8 +528,41 @@ public sealed class SqliteRewardStore : IRewardStore
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
 
-        public UserRecord? FindUser(string userId) =>
-            ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE user_id = $v;", ("$v", userId)));
+        // Users as this transaction sees them, so that a request does not read its user from the database each time.
+        // Entries read or changed by a request are dropped when its savepoint rolls back, all of them when the
+        // transaction does.
+        private readonly Dictionary<string, UserRecord> users = new(StringComparer.Ordinal);
+        private readonly List<string> usersInRequest = new();
+        private const int MaxCachedUsers = 100_000;
+
+        public UserRecord? FindUser(string userId)
+        {
+            if (users.TryGetValue(userId, out var cached))
+                return cached;
+            var user = ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE user_id = $v;", ("$v", userId)));
+            if (user is not null)
+            {
+                if (users.Count >= MaxCachedUsers)
+                    users.Clear();
+                users[userId] = user;
+                usersInRequest.Add(userId);
+            }
+            return user;
+        }
+
+        private void UserChanged(string userId)
+        {
+            users.Remove(userId);
+            usersInRequest.Add(userId);
+        }
+
+        /// <summary>The transaction was rolled back: nothing read in it may be kept.</summary>
+        public void ForgetTransaction()
+        {
+            users.Clear();
+            usersInRequest.Clear();
+            countedInRequest.Clear();
+        }
 
         public UserRecord? FindUserByUniqueId(string uniqueId) =>
             ReadUser(store.Command($"SELECT {UserColumns} FROM users WHERE unique_id = $v;", ("$v", uniqueId)));
@@ -522,22 +592,32 @@ public sealed class SqliteRewardStore : IRewardStore
             store.Command(
                 "INSERT INTO users (user_id, invite_code, unique_id, created_at, updated_at) VALUES ($u, $c, $q, $t, $t);",
                 ("$u", userId), ("$c", inviteCode), ("$q", uniqueId), ("$t", Unix(now))).ExecuteNonQuery();
+            UserChanged(userId);
             return FindUser(userId)!;
         }
 
-        public void RecordLogin(string userId, DateTimeOffset now) =>
+        public void RecordLogin(string userId, DateTimeOffset now)
+        {
+            UserChanged(userId);
             store.Command("UPDATE users SET last_login_at = $t, updated_at = $t WHERE user_id = $u;", ("$u", userId), ("$t", Unix(now)))
                 .ExecuteNonQuery();
+        }
 
-        public void SetFromInviteCode(string userId, string fromInviteCode, DateTimeOffset now) =>
+        public void SetFromInviteCode(string userId, string fromInviteCode, DateTimeOffset now)
+        {
+            UserChanged(userId);
             store.Command("UPDATE users SET from_invite_code = $c, updated_at = $t WHERE user_id = $u;",
                 ("$u", userId), ("$c", fromInviteCode), ("$t", Unix(now))).ExecuteNonQuery();
+        }
 
-        public void SetFlags(string userId, UserFlags flags, DateTimeOffset now) =>
+        public void SetFlags(string userId, UserFlags flags, DateTimeOffset now)
+        {
+            UserChanged(userId);
             store.Command(
                 "UPDATE users SET in_black_list = $b, is_block = $k, is_warn = $w, is_close_global_draw = $g, updated_at = $t WHERE user_id = $u;",
                 ("$u", userId), ("$b", flags.InBlackList), ("$k", flags.IsBlock), ("$w", flags.IsWarn),
                 ("$g", flags.IsCloseGlobalDraw), ("$t", Unix(now))).ExecuteNonQuery();
+        }
 
         public long GetUnits(string userId, string asset)
         {
@@ -548,13 +628,29 @@ public sealed class SqliteRewardStore : IRewardStore
 
         public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
         {
-            var current = GetUnits(userId, asset);
-            var after = current + delta;
-            if (after < 0 || after > Protocol.Amounts.MaxUnits)
-                return false;
-            store.Command(
-                "INSERT INTO balances (user_id, asset, units) VALUES ($u, $a, $v) ON CONFLICT(user_id, asset) DO UPDATE SET units = $v;",
-                ("$u", userId), ("$a", asset), ("$v", after)).ExecuteNonQuery();
+            // One statement when the row exists and the change fits; a stored value out of range is never built on.
+            var changed = store.Command(
+                "UPDATE balances SET units = units + $d WHERE user_id = $u AND asset = $a AND units BETWEEN 0 AND $max AND units + $d BETWEEN 0 AND $max RETURNING units;",
+                ("$u", userId), ("$a", asset), ("$d", delta), ("$max", Protocol.Amounts.MaxUnits)).ExecuteScalar();
+            long after;
+            if (changed is not null)
+                after = Convert.ToInt64(changed);
+            else
+            {
+                var stored = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
+                    .ExecuteScalar();
+                if (stored is not null)
+                {
+                    // Refused: beyond the bounds, or the stored value itself is out of range (an error).
+                    StoredBalance.Check(userId, asset, Convert.ToInt64(stored));
+                    return false;
+                }
+                if (delta < 0 || delta > Protocol.Amounts.MaxUnits)
+                    return false;
+                store.Command("INSERT INTO balances (user_id, asset, units) VALUES ($u, $a, $v);", ("$u", userId), ("$a", asset), ("$v", delta))
+                    .ExecuteNonQuery();
+                after = delta;
+            }
             store.Command(
                 "INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($u, $a, $d, $v, $s, $t);",
                 ("$u", userId), ("$a", asset), ("$d", delta), ("$v", after), ("$s", source), ("$t", Unix(now))).ExecuteNonQuery();
