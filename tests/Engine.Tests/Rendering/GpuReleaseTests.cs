@@ -1,3 +1,4 @@
+using Squish.Tests.Shared;
 using System.Numerics;
 using Squish.Engine.Hosting;
 using Squish.Engine.UI;
@@ -38,10 +39,10 @@ public class GpuReleaseTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_camera_draws_into_its_texture_only_while_the_picture_is_on_show()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         Watch? watch = null;
         var boot = new GameBoot
         {
@@ -74,10 +75,10 @@ public class GpuReleaseTests
         Assert.All(drawn[23..], n => Assert.Equal(1, n));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Entering_a_scene_again_and_again_holds_the_GPU_textures_targets_and_meshes_flat()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Display.Require();
         const int entries = 100;
         var seen = new List<RenderStats>();
         // Kept across the scenes, as fonts and shared art are: uploaded once, drawn by every scene.

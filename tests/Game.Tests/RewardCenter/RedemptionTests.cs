@@ -393,10 +393,12 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
     public async Task A_second_tap_while_the_withdraw_is_on_its_way_sends_nothing_more()
     {
         await using var recording = await RecordingServer.StartAsync();
+        // The withdraw is held on its way until both taps are in, however slow the machine.
+        using var bothTapped = new ManualResetEventSlim();
         recording.Answer = r =>
         {
             if (r.Path == COUNTRIES) return Data(countries(recording.BaseAddress, "Utopia"));
-            if (r.Path == WITHDRAW) Thread.Sleep(400);
+            if (r.Path == WITHDRAW) bothTapped.Wait(TimeSpan.FromSeconds(30));
             return ok;
         };
         using var stage = RewardCenterStage.Recording(recording);
@@ -406,6 +408,7 @@ public sealed class RedemptionTests : IClassFixture<RewardServerFixture>
 
         stage.Click(info.buttonRedeem!);
         stage.Click(info.buttonRedeem!);
+        bothTapped.Set();
         stage.Pump(() => stage.Toasts.Count > 0);
         stage.AwaitQuiet();
         Assert.Equal(1, recording.Count(WITHDRAW));
