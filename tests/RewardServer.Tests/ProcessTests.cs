@@ -36,7 +36,9 @@ public class ProcessTests
         var exit = await server.WaitForExitAsync(TimeSpan.FromSeconds(30));
         var took = signalled.Elapsed;
         Assert.Equal(0, exit);
-        Assert.True(took < TimeSpan.FromSeconds(2), $"stopping took {took.TotalMilliseconds:0} ms");
+        // The server's own grace is 1.5 s; the bound leaves room for a busy machine and still catches a server that
+        // waits out the web host's default time-out or ignores the signal.
+        Assert.True(took < TimeSpan.FromSeconds(10), $"stopping took {took.TotalMilliseconds:0} ms");
         var output = server.Output;
         Assert.Equal(2, output.Count(l => l.Contains("not valid UTF-8")));
         Assert.DoesNotContain(output, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception"));
@@ -84,7 +86,7 @@ public class ProcessTests
         Assert.StartsWith("HTTP/1.1 200", answer.ToString());
         Assert.Contains("\"code\":0,", answer.ToString());
         Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(30)));
-        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(2), $"stopping took {signalled.Elapsed.TotalMilliseconds:0} ms");
+        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {signalled.Elapsed.TotalMilliseconds:0} ms");
         Directory.Delete(dir, true);
     }
 

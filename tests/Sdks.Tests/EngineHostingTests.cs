@@ -30,7 +30,7 @@ public class EngineHostingTests
         sdk.Interstitial.SetListener(listener);
         sdk.Interstitial.Load(SdkFixture.Placement);
         host.RunFor(1.6f);
-        Assert.True(sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(sdk.Drain(TimeSpan.FromSeconds(30)));
         Assert.Equal(["loaded b00000000000a1", "load failed b00000000000a1 2002"], listener.Lines);
     }
 

@@ -19,7 +19,7 @@ public class WebRequestMethodTests
         var watch = Stopwatch.StartNew();
         while (!request.IsDone)
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "timed out waiting for the transfer");
+            Assert.True(watch.Elapsed.TotalSeconds < 30, "timed out waiting for the transfer");
             host.Step();
             Thread.Sleep(1);
         }

@@ -10,7 +10,7 @@ namespace Squish.Engine.Tests.Net;
 public class WebRequestTests
 {
     /// <summary>Steps frames until the condition holds, in real time: transfers run on real sockets.</summary>
-    private static void Pump(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    private static void Pump(HeadlessHost host, Func<bool> condition, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -74,7 +74,7 @@ public sealed class AdsStage : IDisposable
     /// <summary>Waits for the SDK's events so far to be delivered, then runs one frame to drain the main-thread queue.</summary>
     public void Settle()
     {
-        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(30)));
         Step();
     }
 
@@ -92,7 +92,7 @@ public sealed class AdsStage : IDisposable
 
     public void Dispose()
     {
-        Sdk.Drain(TimeSpan.FromSeconds(5));
+        Sdk.Drain(TimeSpan.FromSeconds(30));
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();

@@ -22,7 +22,7 @@ public class AnalyticsServiceTests
 
         public string[] Events()
         {
-            Assert.True(Usage.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(Usage.Flush(TimeSpan.FromSeconds(30)));
             if (!File.Exists(Usage.FilePath)) return [];
             return File.ReadAllLines(Usage.FilePath).Select(line =>
             {

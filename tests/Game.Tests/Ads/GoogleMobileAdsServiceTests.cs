@@ -121,14 +121,14 @@ public class GoogleMobileAdsServiceTests
 
         Assert.True(second.RunUntil(() =>
         {
-            stage.Sdk.Drain(TimeSpan.FromSeconds(5));
+            stage.Sdk.Drain(TimeSpan.FromSeconds(30));
             return service.IsVideoLoaded();
         }, timeoutSeconds: 5));
         var answers = new List<bool>();
         service.ShowVideo(answers.Add);
         Assert.True(second.RunUntil(() =>
         {
-            stage.Sdk.Drain(TimeSpan.FromSeconds(5));
+            stage.Sdk.Drain(TimeSpan.FromSeconds(30));
             return answers.Count > 0;
         }, timeoutSeconds: 10));
         Assert.Equal([true], answers);

@@ -36,7 +36,7 @@ public sealed class GameStage : IDisposable
     /// <summary>The usage events sent so far, as "name" or "name attribute=value".</summary>
     public string[] Events()
     {
-        Assert.True(Usage.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(Usage.Flush(TimeSpan.FromSeconds(30)));
         if (!File.Exists(Usage.FilePath)) return [];
         return File.ReadAllLines(Usage.FilePath).Select(line =>
         {

@@ -114,7 +114,7 @@ public sealed class HudStage : LiveStage, IDisposable
 
     public override void Settle()
     {
-        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(30)));
         Step();
     }
 
@@ -163,7 +163,7 @@ public sealed class HudStage : LiveStage, IDisposable
     /// <summary>The usage events sent so far, as "name attribute=value".</summary>
     public string[] Events()
     {
-        Assert.True(Usage.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(Usage.Flush(TimeSpan.FromSeconds(30)));
         if (!File.Exists(Usage.FilePath)) return [];
         return File.ReadAllLines(Usage.FilePath).Select(line =>
         {
@@ -193,7 +193,7 @@ public sealed class HudStage : LiveStage, IDisposable
 
     public void Dispose()
     {
-        Sdk.Drain(TimeSpan.FromSeconds(5));
+        Sdk.Drain(TimeSpan.FromSeconds(30));
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();

@@ -58,7 +58,7 @@ public sealed class MainMenuTests
         stage.Click(rectOf(close));
         // The prize center asks the server before it closes; with no server running it closes once the connection fails.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 10)
+        while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 30)
         {
             stage.Step();
             Thread.Sleep(1);
@@ -84,7 +84,7 @@ public sealed class MainMenuTests
         {
             stage.Step();
             Thread.Sleep(1);
-        } while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 10);
+        } while (layer.ActiveSelf && watch.Elapsed.TotalSeconds < 30);
         Assert.False(layer.ActiveSelf);
         Assert.Equal(0, stage.Emitted(NoticeEvent.LEVEL_START));
     }

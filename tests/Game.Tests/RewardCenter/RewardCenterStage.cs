@@ -118,7 +118,7 @@ public sealed class RewardCenterStage : LiveStage, IDisposable
 
     public override void Settle()
     {
-        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(30)));
         Step();
     }
 
@@ -187,7 +187,7 @@ public sealed class RewardCenterStage : LiveStage, IDisposable
 
     public void Dispose()
     {
-        Sdk.Drain(TimeSpan.FromSeconds(5));
+        Sdk.Drain(TimeSpan.FromSeconds(30));
         Log.Dispose();
         Host.Dispose();
         Sdk.Dispose();

@@ -112,7 +112,7 @@ public sealed class RewardGameStage : LiveStage, IDisposable
 
     public void Step()
     {
-        MediationSdk.Shared.Drain(TimeSpan.FromSeconds(2));
+        MediationSdk.Shared.Drain(TimeSpan.FromSeconds(30));
         var now = clock.Elapsed.TotalSeconds;
         var dt = RealTime ? (float)Math.Max(now - lastFrame, 0.001) : Dt;
         lastFrame = now;

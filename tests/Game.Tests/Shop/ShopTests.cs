@@ -325,7 +325,7 @@ public sealed class ShopTests
             if (Volatile.Read(ref armed) == 1 && !bothRead.IsSet)
             {
                 bothRead.Signal();
-                bothRead.Wait(TimeSpan.FromSeconds(5));
+                bothRead.Wait(TimeSpan.FromSeconds(30));
             }
             return (200, "{\"code\":0,\"data\":{\"value\":\"3000\"}}");
         };

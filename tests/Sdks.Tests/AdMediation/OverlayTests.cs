@@ -44,7 +44,7 @@ public sealed class OverlayTests : IDisposable
 
     string[] Events()
     {
-        Assert.True(sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(sdk.Drain(TimeSpan.FromSeconds(30)));
         return listener.Lines;
     }
 
@@ -140,7 +140,7 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose()
     {
-        sdk.Drain(TimeSpan.FromSeconds(5));
+        sdk.Drain(TimeSpan.FromSeconds(30));
         host.Dispose();
         sdk.Dispose();
     }

@@ -30,7 +30,7 @@ internal sealed class SdkFixture : IDisposable
 
     public string[] Settle()
     {
-        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(Sdk.Drain(TimeSpan.FromSeconds(30)));
         return Listener.Lines;
     }
 

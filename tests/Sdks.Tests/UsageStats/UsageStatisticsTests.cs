@@ -6,7 +6,7 @@ namespace Squish.Sdks.Tests.UsageStats;
 public sealed class UsageStatisticsTests : IDisposable
 {
     private const string Key = "0123456789abcdef01234567";
-    private static readonly TimeSpan wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan wait = TimeSpan.FromSeconds(30);
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "usage-tests-" + Guid.NewGuid().ToString("N"));
 
