@@ -14,6 +14,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Squish.RewardServer.Protocol;
 using Squish.RewardServer.Security;
+using Squish.RewardServer.Storage;
 
 namespace Squish.Bench;
 
@@ -32,16 +33,23 @@ public sealed partial class RewardServerBenchmark : IBenchmark
 
     private static readonly int[] concurrency = [1, 16, 64];
     private const string ServeBare = "--serve-bare";
+    private const string StoreOnly = "store";
 
     /// <summary>
     /// Arguments: [seconds per window (default 2)] [rounds (default 3)] [client counts, e.g. 1,16,64]
-    /// [kept-alive|fresh|both (default)]; or, as a child process, --serve-bare PFX.
+    /// [kept-alive|fresh|both (default)]; or "store [SECONDS]": the stores' transactions alone, without the web server;
+    /// or, as a child process, --serve-bare PFX.
     /// </summary>
     public void Run(string[] args)
     {
         if (args is [ServeBare, var pfx])
         {
             ServeBareAsync(pfx).GetAwaiter().GetResult();
+            return;
+        }
+        if (args is [StoreOnly, ..])
+        {
+            StoreOnlyAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3).GetAwaiter().GetResult();
             return;
         }
         double seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 2;
@@ -99,8 +107,8 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             }
 
             Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order; figures are medians [min-max]");
-            Console.WriteLine("cores: CPU time per second of the window, of the bench's own clients and of the server processes");
-            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7}");
+            Console.WriteLine($"cores: CPU time per second of the window, of the bench's own clients, of the server processes, and left idle on the machine ({Environment.ProcessorCount} cores)");
+            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7} {"idle",7}");
             foreach (var keepAlive in connections)
             {
                 foreach (var clients in clientCounts)
@@ -127,7 +135,8 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         Console.WriteLine($"{(keepAlive ? "kept-alive" : "fresh"),-10} {clients,7} {t.Label,-14} {Spread(f.Select(x => x.PerSecond), "0"),22} "
                             + $"{Spread(f.Select(x => x.P50), "0.00"),20} {Spread(f.Select(x => x.P99), "0.00"),20} "
                             + $"{Median(f.Select(x => x.PerSecond)) / bareRate,7:0.00}x {f.Sum(x => x.Errors),7} "
-                            + $"{Median(f.Select(x => x.ClientCores)),7:0.0} {Median(f.Select(x => x.ServerCores)),7:0.0}");
+                            + $"{Median(f.Select(x => x.ClientCores)),7:0.0} {Median(f.Select(x => x.ServerCores)),7:0.0} "
+                            + (f.All(x => x.IdleCores is not null) ? $"{Median(f.Select(x => x.IdleCores!.Value)),7:0.0}" : $"{"-",7}"));
                     }
                     if (figures.Keys.FirstOrDefault(t => t.Label == "PostgreSQL x1") is { } one && figures.Keys.First(t => t.Label == "PostgreSQL x2") is { } two)
                         Console.WriteLine($"{"",10} {"",7} {"x2 / x1",-14} {Median(figures[two].Select(x => x.PerSecond)) / Median(figures[one].Select(x => x.PerSecond)),22:0.00}x");
@@ -145,11 +154,97 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         }
     }
 
+    /// <summary>
+    /// A balance change's transaction (rate, replay, user, balance and ledger) from 64 callers at once, on each store,
+    /// in this process: what the store costs per request without the web server in front of it.
+    /// </summary>
+    private static async Task StoreOnlyAsync(double seconds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squish-bench-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        string? database = null;
+        try
+        {
+            var stores = new List<(string Label, Func<IRewardStore> Open)> { ("SQLite", () => new SqliteRewardStore(Path.Combine(dir, "rewards.db"))) };
+            if (Environment.GetEnvironmentVariable("SQUISH_TEST_POSTGRES") is { Length: > 0 } admin)
+            {
+                database = await CreateDatabaseAsync(admin);
+                stores.Add(("PostgreSQL", () => new PostgresRewardStore(database)));
+            }
+            Console.WriteLine($"{"store",-12} {"callers",7} {"req/s",10} {"p99 ms",8} {"cores",6} {"us CPU/req",11}");
+            foreach (var (label, open) in stores)
+            {
+                using var store = open();
+                const int callers = 64;
+                var now = DateTimeOffset.UtcNow;
+                for (int i = 0; i < callers; i++)
+                {
+                    var user = "bench-" + i;
+                    await store.TransactAsync(s => s.CreateUser(user, "BENCH" + i, null, now));
+                }
+                long counter = 0;
+                async Task<List<double>> Caller(int worker, TimeSpan duration)
+                {
+                    var user = "bench-" + worker;
+                    var latencies = new List<double>(1 << 16);
+                    var clock = Stopwatch.StartNew();
+                    while (clock.Elapsed < duration)
+                    {
+                        var n = Interlocked.Increment(ref counter);
+                        var start = Stopwatch.GetTimestamp();
+                        var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                        await store.TransactAsync(s =>
+                        {
+                            s.CountAndRemember(user, second, "/bench\n" + n.ToString("x16", CultureInfo.InvariantCulture), second + 301);
+                            _ = s.FindUser(user);
+                            return s.TryChangeUnits(user, "Diamonds", 1, "Bench_" + n, now);
+                        });
+                        latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
+                    return latencies;
+                }
+                await Task.WhenAll(Enumerable.Range(0, callers).Select(w => Caller(w, TimeSpan.FromSeconds(0.5))));
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                var total = Stopwatch.StartNew();
+                var all = (await Task.WhenAll(Enumerable.Range(0, callers).Select(w => Caller(w, TimeSpan.FromSeconds(seconds))))).SelectMany(l => l).Order().ToList();
+                total.Stop();
+                var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / total.Elapsed.TotalSeconds;
+                var rate = all.Count / total.Elapsed.TotalSeconds;
+                Console.WriteLine($"{label,-12} {callers,7} {rate,10:0} {all[(int)(0.99 * all.Count)],8:0.00} {cores,6:0.0} {cores * 1e6 / rate,11:0.0}");
+            }
+        }
+        finally
+        {
+            if (database is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await DropDatabaseAsync(database);
+            }
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     private const string Change = "/api/extApi/sign/user/data/change";
 
     private sealed record Target(string Label, List<Child> Servers, string Path);
 
-    private sealed record Figures(double PerSecond, double P50, double P99, int Errors, double ClientCores, double ServerCores);
+    private sealed record Figures(double PerSecond, double P50, double P99, int Errors, double ClientCores, double ServerCores, double? IdleCores);
+
+    /// <summary>Seconds the machine's cores have spent idle so far, where the system tells (Linux); else null.</summary>
+    private static double? IdleSeconds()
+    {
+        try
+        {
+            var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // cpu user nice system idle iowait ...: in ticks of 1/100 s.
+            return (long.Parse(fields[4], CultureInfo.InvariantCulture) + long.Parse(fields[5], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
 
     private static double Median(IEnumerable<double> values)
     {
@@ -195,15 +290,17 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(0.3), false)));
         var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var serverCpu = servers.Sum(s => s.ProcessorSeconds);
+        var idle = IdleSeconds();
         var total = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(seconds), true)));
         total.Stop();
         var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu).TotalSeconds / total.Elapsed.TotalSeconds;
         var serverCores = (servers.Sum(s => s.ProcessorSeconds) - serverCpu) / total.Elapsed.TotalSeconds;
+        var idleCores = IdleSeconds() - idle is { } idleSeconds ? idleSeconds / total.Elapsed.TotalSeconds : (double?)null;
         var all = results.SelectMany(r => r.Latencies).Order().ToList();
         double Percentile(double p) => all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(p * all.Count))];
         return new Figures(all.Count / total.Elapsed.TotalSeconds, Percentile(0.5), Percentile(0.99), results.Sum(r => r.Errors),
-            clientCores, serverCores);
+            clientCores, serverCores, idleCores);
     }
 
     private static HttpClient Client(string thumbprint, bool keepAlive)

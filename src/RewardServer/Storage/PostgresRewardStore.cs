@@ -49,6 +49,10 @@ public sealed class PostgresRewardStore : IRewardStore
         // Statements used again and again are prepared once per pooled connection.
         if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
             builder.MaxAutoPrepare = 64;
+        // The store's transactions leave no session state behind (no settings, temporary tables or session locks),
+        // so a connection going back to the pool needs no reset: that would be several statements per request.
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase))
+            builder.NoResetOnClose = true;
         Description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         try
