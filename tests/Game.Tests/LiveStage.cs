@@ -25,15 +25,18 @@ public abstract class LiveStage
         for (var i = 0; i < frames; i++) Settle();
     }
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void Pump(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Steps frames until the condition holds, paced at real time while a request is on its way
+    /// (<see cref="RealTimePacer"/>); fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void Pump(Func<bool> condition, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
+        var pacer = new RealTimePacer();
         while (!condition())
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting; log:\n" + string.Join("\n", TimeoutLog.Lines.TakeLast(12).Select(l => l.Text)));
-            Settle();
-            Thread.Sleep(1);
+            pacer.Frame(Settle, Dt);
         }
     }
 
@@ -42,14 +45,14 @@ public abstract class LiveStage
     /// way has arrived and been handed over (and any request it started has been answered too); fails after
     /// <paramref name="seconds"/> of real time. What a test finds afterwards is all the game will get.
     /// </summary>
-    public void AwaitQuiet(double seconds = 15)
+    public void AwaitQuiet(double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
+        var pacer = new RealTimePacer();
         for (var quietFrames = 0; quietFrames < 3; quietFrames = WebRequest.InFlight == 0 ? quietFrames + 1 : 0)
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, "requests still in flight; log:\n" + string.Join("\n", TimeoutLog.Lines.TakeLast(12).Select(l => l.Text)));
-            Settle();
-            Thread.Sleep(1);
+            pacer.Frame(Settle, Dt);
         }
     }
 

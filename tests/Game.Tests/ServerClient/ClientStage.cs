@@ -49,15 +49,18 @@ public sealed class ClientStage : IDisposable
 
     public void Step() => Host.Step();
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void Pump(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Steps frames until the condition holds, paced at real time while a request is on its way
+    /// (<see cref="RealTimePacer"/>); fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void Pump(Func<bool> condition, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
+        var pacer = new RealTimePacer();
         while (!condition())
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting on the server; log: " + string.Join(" | ", Log.Lines.Select(l => l.Text)));
-            Host.Step();
-            Thread.Sleep(1);
+            pacer.Frame(() => Host.Step(), LiveStage.Dt);
         }
     }
 
