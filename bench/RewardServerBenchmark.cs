@@ -195,8 +195,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                         await store.TransactAsync(s =>
                         {
-                            s.CountAndRemember(user, second, "/bench\n" + n.ToString("x16", CultureInfo.InvariantCulture), second + 301);
-                            _ = s.FindUser(user);
+                            s.CountRememberAndFindUser(user, second, "/bench\n" + n.ToString("x16", CultureInfo.InvariantCulture), second + 301);
                             return s.TryChangeUnits(user, "Diamonds", 1, "Bench_" + n, now);
                         });
                         latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

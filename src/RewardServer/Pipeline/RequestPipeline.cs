@@ -86,9 +86,9 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         {
             return await server.Store.TransactAsync(session =>
             {
-                guard.Apply(session, enforce: true);
+                var lookup = guard.Apply(session, enforce: true);
                 if (endpoint.Access != EndpointAccess.Anonymous)
-                    request.User = FindUser(session, userId, endpoint.Access);
+                    request.User = CheckUser(lookup.Done ? lookup.User : session.FindUser(userId ?? ""), userId, endpoint.Access);
                 return endpoint.Work(request, session);
             }, cancel);
         }
@@ -104,11 +104,11 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         }
     }
 
-    private static UserRecord FindUser(IRewardSession session, string? userId, EndpointAccess access)
+    private static UserRecord CheckUser(UserRecord? found, string? userId, EndpointAccess access)
     {
         if (userId is null)
             throw new Refusal(ReqCode.NotLoggedIn, "Please log in first");
-        var user = session.FindUser(userId) ?? throw new Refusal(ReqCode.NotLoggedIn, "Unknown user, please log in again");
+        var user = found ?? throw new Refusal(ReqCode.NotLoggedIn, "Unknown user, please log in again");
         if (access == EndpointAccess.UserChange && user.Flags.IsBlock)
             throw new Refusal(ReqCode.BeenLocked, "This account has been locked");
         return user;
@@ -116,23 +116,31 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
 
     private sealed class RequestGuard(EndpointDefinition endpoint, string? userId, string fingerprint, long rememberUntil, long nowUnix, int ratePerSecond)
     {
-        public void Apply(IRewardSession session, bool enforce)
+        /// <summary>Counts and remembers the request; a change a user asks for looks the user up in the same step.</summary>
+        public (bool Done, UserRecord? User) Apply(IRewardSession session, bool enforce)
         {
             var change = endpoint.Access == EndpointAccess.UserChange;
             int count = 0;
             bool fresh = true;
-            if (userId is not null && change)
+            (bool Done, UserRecord? User) lookup = (false, null);
+            if (userId is not null && change && enforce)
+            {
+                (count, fresh, var user) = session.CountRememberAndFindUser(userId, nowUnix, fingerprint, rememberUntil);
+                lookup = (true, user);
+            }
+            else if (userId is not null && change)
                 (count, fresh) = session.CountAndRemember(userId, nowUnix, fingerprint, rememberUntil);
             else if (userId is not null)
                 count = session.CountRequest(userId, nowUnix);
             else if (change)
                 fresh = session.TryRememberRequest(fingerprint, rememberUntil, nowUnix);
             if (!enforce)
-                return;
+                return lookup;
             if (count > ratePerSecond)
                 throw new Refusal(ReqCode.RequestTooFast, "Too many requests, please slow down");
             if (!fresh)
                 throw new Refusal(ReqCode.RequestTooFast, "This request was already received");
+            return lookup;
         }
     }
 

@@ -29,6 +29,16 @@ public interface IRewardSession
     (int Count, bool Fresh) CountAndRemember(string userId, long unixSecond, string fingerprint, long expiresAtUnix) =>
         (CountRequest(userId, unixSecond), TryRememberRequest(fingerprint, expiresAtUnix, unixSecond));
 
+    /// <summary>
+    /// <see cref="CountAndRemember"/> and then <see cref="FindUser"/> of the same user, the start of every change a
+    /// user asks for; a store may do all of it in one step.
+    /// </summary>
+    (int Count, bool Fresh, UserRecord? User) CountRememberAndFindUser(string userId, long unixSecond, string fingerprint, long expiresAtUnix)
+    {
+        var (count, fresh) = CountAndRemember(userId, unixSecond, fingerprint, expiresAtUnix);
+        return (count, fresh, FindUser(userId));
+    }
+
     UserRecord? FindUser(string userId);
     UserRecord? FindUserByUniqueId(string uniqueId);
     UserRecord? FindUserByInviteCode(string inviteCode);

@@ -358,6 +358,31 @@ public sealed class PostgresRewardStore : IRewardStore
             return (reader.GetInt32(0), reader.GetInt64(1) == 1);
         }
 
+        public (int Count, bool Fresh, UserRecord? User) CountRememberAndFindUser(string userId, long unixSecond, string fingerprint, long expiresAtUnix)
+        {
+            store.SweepIfDue(unixSecond);
+            // One round trip. The user's row is locked after the rate and replay rows (the filter that reads them runs
+            // before the lock is taken), the order every request takes them in.
+            using var command = Command($"""
+                WITH rate AS (
+                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
+                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
+                seen AS (
+                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
+                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
+                    RETURNING 1),
+                counts AS (SELECT (SELECT count FROM rate) AS count, (SELECT count(*) FROM seen) AS fresh),
+                found AS (
+                    SELECT {UserColumns} FROM users
+                    WHERE user_id = $1 AND (SELECT count FROM counts) IS NOT NULL AND (SELECT fresh FROM counts) IS NOT NULL
+                    FOR UPDATE)
+                SELECT counts.count, counts.fresh, found.* FROM counts LEFT JOIN found ON TRUE;
+                """, [userId, unixSecond, fingerprint, expiresAtUnix]);
+            using var reader = command.ExecuteReader();
+            reader.Read();
+            return (reader.GetInt32(0), reader.GetInt64(1) == 1, reader.IsDBNull(2) ? null : ReadUserRow(reader, 2));
+        }
+
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
 
@@ -370,17 +395,19 @@ public sealed class PostgresRewardStore : IRewardStore
         public UserRecord? FindUserByInviteCode(string inviteCode) =>
             ReadUser($"SELECT {UserColumns} FROM users WHERE invite_code = $1 FOR UPDATE;", inviteCode);
 
-        private UserRecord? ReadUser(string sql, string value) =>
-            Rows(sql, r => new UserRecord(
-                r.GetInt64(0),
-                r.GetString(1),
-                r.GetString(2),
-                r.IsDBNull(3) ? null : r.GetString(3),
-                r.GetString(4),
-                new UserFlags(r.GetBoolean(5), r.GetBoolean(6), r.GetBoolean(7), r.GetBoolean(8)),
-                FromUnix(r.GetInt64(9)),
-                FromUnix(r.GetInt64(10)),
-                r.IsDBNull(11) ? null : FromUnix(r.GetInt64(11))), value).FirstOrDefault();
+        private UserRecord? ReadUser(string sql, string value) => Rows(sql, r => ReadUserRow(r, 0), value).FirstOrDefault();
+
+        /// <summary>The <see cref="UserColumns"/> of the current row, from column <paramref name="first"/> on.</summary>
+        private static UserRecord ReadUserRow(NpgsqlDataReader r, int first) => new(
+            r.GetInt64(first),
+            r.GetString(first + 1),
+            r.GetString(first + 2),
+            r.IsDBNull(first + 3) ? null : r.GetString(first + 3),
+            r.GetString(first + 4),
+            new UserFlags(r.GetBoolean(first + 5), r.GetBoolean(first + 6), r.GetBoolean(first + 7), r.GetBoolean(first + 8)),
+            FromUnix(r.GetInt64(first + 9)),
+            FromUnix(r.GetInt64(first + 10)),
+            r.IsDBNull(first + 11) ? null : FromUnix(r.GetInt64(first + 11)));
 
         public UserRecord CreateUser(string userId, string inviteCode, string? uniqueId, DateTimeOffset now)
         {
