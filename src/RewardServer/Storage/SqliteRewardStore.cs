@@ -17,7 +17,7 @@ public sealed class SqliteRewardStore : IRewardStore
     private const int SchemaVersion = 1;
 
     /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
-    private const int MaxBatch = 32;
+    private const int MaxBatch = 64;
 
     private static readonly TimeSpan checkpointInterval = TimeSpan.FromMilliseconds(500);
 
