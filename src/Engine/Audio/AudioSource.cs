@@ -100,7 +100,8 @@ public sealed class AudioSource : Behaviour
         }
         var system = AudioSystem.Current;
         if (voice is not null) system.Stop(voice);
-        voice = Clip is null ? null : system.Play(Clip, HeardVolume, pan, pitch, loop);
+        // The channel is the voice's only holder, so its stopped voice is set up again for the next clip.
+        voice = Clip is null ? null : system.Play(Clip, HeardVolume, pan, pitch, loop, reuse: voice);
     }
 
     /// <summary>Stops the clip and any one-shots.</summary>

@@ -57,10 +57,24 @@ internal sealed class AudioSystem : EngineSystem
         Output = output;
     }
 
-    public AudioVoice Play(AudioClip clip, float volume, float pan, float pitch, bool loop)
+    /// <summary>
+    /// Starts a voice. <paramref name="reuse"/>, a stopped voice its only holder hands back (a channel playing its
+    /// next clip), is set up again instead of making a new one.
+    /// </summary>
+    public AudioVoice Play(AudioClip clip, float volume, float pan, float pitch, bool loop, AudioVoice? reuse = null)
     {
         volume = Math.Clamp(volume, 0f, 1f);
-        var voice = new AudioVoice(++nextId, clip, volume * masterVolume, Math.Clamp(pan, -1f, 1f), pitch, loop) { RequestedVolume = volume };
+        AudioVoice voice;
+        if (reuse is { IsFinished: true, OutputState: null })
+        {
+            voice = reuse;
+            voice.Restart(++nextId, clip, volume * masterVolume, Math.Clamp(pan, -1f, 1f), pitch, loop);
+        }
+        else
+        {
+            voice = new AudioVoice(++nextId, clip, volume * masterVolume, Math.Clamp(pan, -1f, 1f), pitch, loop);
+        }
+        voice.RequestedVolume = volume;
         voices.Add(voice);
         Guard(static (o, v) => o.Start(v), Output, voice);
         return voice;

@@ -16,8 +16,8 @@ public sealed class AudioVoice
         Loop = loop;
     }
 
-    public int Id { get; }
-    public AudioClip Clip { get; }
+    public int Id { get; private set; }
+    public AudioClip Clip { get; private set; }
     /// <summary>0..1 as heard: the requested volume times the master volume.</summary>
     public float Volume { get; internal set; }
     /// <summary>0..1 as asked for by the player of the voice.</summary>
@@ -30,6 +30,20 @@ public sealed class AudioVoice
     public float Position { get; internal set; }
     public bool IsPaused { get; internal set; }
     public bool IsFinished { get; internal set; }
+
+    /// <summary>Sets a stopped voice up as a new one, so a channel that plays again reuses its voice.</summary>
+    internal void Restart(int id, AudioClip clip, float volume, float pan, float pitch, bool loop)
+    {
+        Id = id;
+        Clip = clip;
+        Volume = volume;
+        Pan = pan;
+        Pitch = pitch;
+        Loop = loop;
+        Position = 0;
+        IsPaused = false;
+        IsFinished = false;
+    }
 
     /// <summary>Whatever the output keeps for this voice (a native sound handle).</summary>
     internal object? OutputState;

@@ -92,7 +92,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Starts emitting (with the burst); with <paramref name="withChildren"/> the systems below start too.</summary>
     public void Play(bool withChildren = true)
     {
-        if (withChildren) ForEachChildSystem(static s => s.Play(false));
+        if (withChildren)
+            foreach (var child in ChildSystems()) child.Play(false);
         EnsureStorage();
         playing = true;
         playTime = 0f;
@@ -103,7 +104,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Stops emitting; living particles fade out unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        if (withChildren) ForEachChildSystem(s => s.Stop(false, clear));
+        if (withChildren)
+            foreach (var child in ChildSystems()) child.Stop(false, clear);
         playing = false;
         if (clear) Clear();
     }
@@ -313,12 +315,17 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    private void ForEachChildSystem(Action<ParticleSystem> action)
+    /// <summary>The systems below this one, gathered into a list kept for the next call (a replayed effect allocates nothing).</summary>
+    private List<ParticleSystem> ChildSystems()
     {
-        var all = GetComponentsInChildren<ParticleSystem>(includeInactive: true);
-        foreach (var s in all)
-            if (s != this) action(s);
+        var list = childSystems ??= new List<ParticleSystem>();
+        list.Clear();
+        GameObject.CollectComponentsInChildren(list, includeInactive: true);
+        list.Remove(this);
+        return list;
     }
+
+    private List<ParticleSystem>? childSystems;
 
     private Vector3 RandomInShape() => ShapeCenter + new Vector3(
         (Next() - 0.5f) * ShapeSize.X,

@@ -19,9 +19,17 @@ public sealed class Coroutine : CustomYieldInstruction
 
     public override bool KeepWaiting => !IsFinished;
 
+    /// <summary>Whether the wait this routine yielded still holds.</summary>
+    internal bool StillWaiting() =>
+        WaitObject is Tweens.Tween tween
+            ? tween.Generation == WaitGeneration && tween.KeepWaiting
+            : ((CustomYieldInstruction)WaitObject!).KeepWaiting;
+
     internal WaitKind Wait;
     internal float WaitUntilTime;
     internal object? WaitObject;
+    /// <summary>The generation of the tween waited on: a recycled tween no longer holds the routine.</summary>
+    internal int WaitGeneration;
     internal int LastStepFrame = -1;
     internal List<Coroutine>? Waiters;
 
@@ -124,6 +132,7 @@ public sealed class Coroutine : CustomYieldInstruction
             case CustomYieldInstruction ci:
                 Wait = WaitKind.Custom;
                 WaitObject = ci;
+                if (ci is Tweens.Tween tween) WaitGeneration = tween.Generation;
                 break;
             default:
                 Wait = WaitKind.NextFrame;

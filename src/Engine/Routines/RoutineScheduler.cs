@@ -48,7 +48,7 @@ internal sealed class RoutineScheduler
     {
         try
         {
-            return ((CustomYieldInstruction)co.WaitObject!).KeepWaiting;
+            return co.StillWaiting();
         }
         catch (Exception ex)
         {

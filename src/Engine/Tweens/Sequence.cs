@@ -18,15 +18,27 @@ public sealed class Sequence : Tween
         public float Time;
         public Tween? Tween;
         public Action? Callback;
+        public Action<object?>? StateCallback;
+        public object? State;
         public float Start;
         public float LastLocal;
         public float End => Tween is null ? Start : Start + Tween.FullDuration;
+        public bool HasCallback => Callback is not null || StateCallback is not null;
+
+        public void Call()
+        {
+            if (Callback is not null) Safe(Callback);
+            else if (StateCallback is not null) SafeWith(StateCallback, State);
+        }
     }
 
     /// <summary>Items in the order they were added.</summary>
     private readonly List<Item> added = new();
     /// <summary>Tweens and callbacks ordered by start time, after layout.</summary>
     private readonly List<Item> timeline = new();
+    // Working lists of the layout and spare items, kept so a recycled sequence lays out again without allocating.
+    private readonly List<Item> running = new(), ended = new(), spare = new();
+    private readonly List<(Item item, int index)> order = new();
     private float lastTime;
     private int lastLoop = -1;
 
@@ -34,6 +46,16 @@ public sealed class Sequence : Tween
     {
         Ease = Ease.Linear;
         Register();
+    }
+
+    /// <summary>A sequence of the current runtime, reusing a recycled one when there is one.</summary>
+    public static Sequence Create()
+    {
+        var sequence = CurrentRunner.Rent<Sequence>();
+        if (sequence is null) return new Sequence();
+        sequence.Ease = Ease.Linear;
+        sequence.Register();
+        return sequence;
     }
 
     /// <summary>Places <paramref name="tween"/> after everything appended so far.</summary>
@@ -46,17 +68,42 @@ public sealed class Sequence : Tween
     public Sequence Insert(float time, Tween tween) => AddTween(tween, Placement.Insert, CheckTime(time, nameof(time)));
 
     /// <summary>An empty stretch of time at the end.</summary>
-    public Sequence AppendInterval(float seconds) => AddMark(Placement.Interval, CheckTime(seconds, nameof(seconds)), null);
+    public Sequence AppendInterval(float seconds)
+    {
+        AddMark(Placement.Interval, CheckTime(seconds, nameof(seconds)), null);
+        return this;
+    }
 
     /// <summary>An empty stretch of time at the start, pushing everything later.</summary>
-    public Sequence PrependInterval(float seconds) => AddMark(Placement.Prepend, CheckTime(seconds, nameof(seconds)), null);
+    public Sequence PrependInterval(float seconds)
+    {
+        AddMark(Placement.Prepend, CheckTime(seconds, nameof(seconds)), null);
+        return this;
+    }
 
     /// <summary>Calls <paramref name="callback"/> when the play head reaches the current end.</summary>
-    public Sequence AppendCallback(Action callback) => AddMark(Placement.Append, 0, callback ?? throw new ArgumentNullException(nameof(callback)));
+    public Sequence AppendCallback(Action callback)
+    {
+        AddMark(Placement.Append, 0, callback ?? throw new ArgumentNullException(nameof(callback)));
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> when the play head reaches the current end.</summary>
+    public Sequence AppendCallback(object? state, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var item = AddMark(Placement.Append, 0, null);
+        item.StateCallback = callback;
+        item.State = state;
+        return this;
+    }
 
     /// <summary>Calls <paramref name="callback"/> when the play head reaches <paramref name="time"/>.</summary>
-    public Sequence InsertCallback(float time, Action callback) =>
+    public Sequence InsertCallback(float time, Action callback)
+    {
         AddMark(Placement.Insert, CheckTime(time, nameof(time)), callback ?? throw new ArgumentNullException(nameof(callback)));
+        return this;
+    }
 
     /// <summary>Number of tweens and callbacks on the timeline.</summary>
     public int Count
@@ -64,7 +111,7 @@ public sealed class Sequence : Tween
         get
         {
             int n = 0;
-            foreach (var i in added) if (i.Tween is not null || i.Callback is not null) n++;
+            foreach (var i in added) if (i.Tween is not null || i.HasCallback) n++;
             return n;
         }
     }
@@ -86,27 +133,73 @@ public sealed class Sequence : Tween
         if (tween.Loops < 0) throw new InvalidOperationException("a tween with endless loops cannot be nested in a sequence");
         tween.Parent = this;
         tween.Runner?.Forget(tween);
-        added.Add(new Item { Placement = placement, Time = time, Tween = tween });
+        var item = NewItem(placement, time);
+        item.Tween = tween;
         return this;
     }
 
-    private Sequence AddMark(Placement placement, float time, Action? callback)
+    private Item AddMark(Placement placement, float time, Action? callback)
     {
         EnsureEditable();
-        added.Add(new Item { Placement = placement, Time = time, Callback = callback });
-        return this;
+        var item = NewItem(placement, time);
+        item.Callback = callback;
+        return item;
+    }
+
+    private Item NewItem(Placement placement, float time)
+    {
+        Item item;
+        if (spare.Count > 0)
+        {
+            item = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+        }
+        else
+        {
+            item = new Item();
+        }
+        item.Placement = placement;
+        item.Time = time;
+        added.Add(item);
+        return item;
     }
 
     private void EnsureEditable()
     {
+        ThrowIfRecycled();
         if (Started) throw new InvalidOperationException("a sequence cannot change once it has started");
+    }
+
+    /// <summary>Recycles the children that are recyclable themselves and keeps the items for the next use.</summary>
+    internal override void Recycle(TweenRunner runner)
+    {
+        foreach (var item in added)
+        {
+            if (item.Tween is { Recyclable: true, InPool: false } child) child.Recycle(runner);
+            item.Tween = null;
+            item.Callback = null;
+            item.StateCallback = null;
+            item.State = null;
+            item.Start = item.LastLocal = 0;
+            spare.Add(item);
+        }
+        added.Clear();
+        timeline.Clear();
+        base.Recycle(runner);
+    }
+
+    private protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        lastTime = 0;
+        lastLoop = -1;
     }
 
     private protected override void Startup()
     {
         float appendTime = 0, joinStart = 0, prepend = 0;
-        var running = new List<Item>();
-        var ended = new List<Item>();
+        running.Clear();
+        ended.Clear();
         foreach (var item in added)
         {
             switch (item.Placement)
@@ -119,7 +212,7 @@ public sealed class Sequence : Tween
                     prepend += item.Time;
                     continue;
             }
-            if (item.Callback is not null)
+            if (item.HasCallback)
             {
                 item.Start = item.Placement == Placement.Insert ? item.Time : appendTime;
                 timeline.Add(item);
@@ -146,6 +239,7 @@ public sealed class Sequence : Tween
             }
         }
         EndRunningBefore(float.PositiveInfinity, running, ended);
+        running.Clear();
         // Back to the start, last-ended first, so the earliest child's start values are what remains.
         for (int i = ended.Count - 1; i >= 0; i--)
         {
@@ -153,6 +247,7 @@ public sealed class Sequence : Tween
             t.Goto(0, callbacks: false);
             t.ResetForLayout();
         }
+        ended.Clear();
 
         float end = appendTime;
         foreach (var item in timeline)
@@ -162,11 +257,12 @@ public sealed class Sequence : Tween
         }
         Duration = MathF.Max(end, appendTime + prepend);
         // Stable order by start time.
-        var order = new List<(Item item, int index)>(timeline.Count);
+        order.Clear();
         for (int i = 0; i < timeline.Count; i++) order.Add((timeline[i], i));
         order.Sort(static (a, b) => a.item.Start != b.item.Start ? a.item.Start.CompareTo(b.item.Start) : a.index.CompareTo(b.index));
         timeline.Clear();
         foreach (var (item, _) in order) timeline.Add(item);
+        order.Clear();
     }
 
     private static void EndRunningBefore(float time, List<Item> running, List<Item> ended)
@@ -219,7 +315,7 @@ public sealed class Sequence : Tween
         for (int i = 0; i < timeline.Count && IsActive; i++)
         {
             var item = timeline[i];
-            if (item.Callback is not null && item.Start > after && item.Start <= upTo) Safe(item.Callback);
+            if (item.HasCallback && item.Start > after && item.Start <= upTo) item.Call();
         }
     }
 

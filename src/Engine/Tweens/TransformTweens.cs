@@ -2,24 +2,27 @@ using System.Numerics;
 
 namespace Squish.Engine.Tweens;
 
-/// <summary>Tweens of a transform's position, rotation and scale. Each has the transform as its target.</summary>
+/// <summary>
+/// Tweens of a transform's position, rotation and scale. Each has the transform as its target; the position and
+/// scale tweens take it as their state, so making one captures nothing.
+/// </summary>
 public static class TransformTweens
 {
     public static ValueTween<Vector3> TweenPosition(this Transform t, Vector3 end, float duration) =>
-        new(() => t.Position, v => t.Position = v, end, duration, TweenMath.Vector3, t);
+        ValueTween<Vector3>.Create(t, static s => ((Transform)s!).Position, static (s, v) => ((Transform)s!).Position = v, end, duration, TweenMath.Vector3, t);
 
     public static ValueTween<Vector3> TweenLocalPosition(this Transform t, Vector3 end, float duration) =>
-        new(() => t.LocalPosition, v => t.LocalPosition = v, end, duration, TweenMath.Vector3, t);
+        ValueTween<Vector3>.Create(t, static s => ((Transform)s!).LocalPosition, static (s, v) => ((Transform)s!).LocalPosition = v, end, duration, TweenMath.Vector3, t);
 
     /// <summary>Moves along one world axis only (0 = x, 1 = y, 2 = z).</summary>
     public static ValueTween<float> TweenPositionAxis(this Transform t, int axis, float end, float duration)
     {
         if (axis is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(axis), axis, "axis is 0 (x), 1 (y) or 2 (z)");
-        return new(() => Component(t.Position, axis), v => t.Position = WithComponent(t.Position, axis, v), end, duration, TweenMath.Float, t);
+        return ValueTween<float>.Create(() => Component(t.Position, axis), v => t.Position = WithComponent(t.Position, axis, v), end, duration, TweenMath.Float, t);
     }
 
     public static ValueTween<Vector3> TweenScale(this Transform t, Vector3 end, float duration) =>
-        new(() => t.LocalScale, v => t.LocalScale = v, end, duration, TweenMath.Vector3, t);
+        ValueTween<Vector3>.Create(t, static s => ((Transform)s!).LocalScale, static (s, v) => ((Transform)s!).LocalScale = v, end, duration, TweenMath.Vector3, t);
 
     public static ValueTween<Vector3> TweenScale(this Transform t, float uniformEnd, float duration) =>
         t.TweenScale(new Vector3(uniformEnd), duration);

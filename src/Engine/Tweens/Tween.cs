@@ -14,6 +14,12 @@ public enum LoopType
 /// read when it actually starts (after its delay), so a chain of tweens picks up where the previous one left off.
 /// A finished tween is removed; one whose target has been destroyed ends quietly (no completion callback).
 /// Yield a tween from a routine to wait until it completes or is killed.
+/// <para>
+/// A tween made recyclable (<see cref="TweenSettings.SetRecyclable{T}"/>) goes back to its runner's pool once it has
+/// ended, and a later tween of the same kind reuses the object. Whoever makes a tween recyclable keeps no reference
+/// to it past its end: keep a <see cref="TweenHandle"/> instead, which knows when its tween has been reused. A routine
+/// that yields a recyclable tween stops waiting when it ends, also when the object is reused in the same frame.
+/// </para>
 /// </summary>
 public abstract class Tween : CustomYieldInstruction
 {
@@ -26,6 +32,16 @@ public abstract class Tween : CustomYieldInstruction
     internal TweenRunner? Runner;
 
     internal Action? StartCallback, UpdateCallback, StepCompleteCallback, CompleteCallback, KillCallback;
+
+    /// <summary>Goes back to the runner's pool when it ends.</summary>
+    internal bool Recyclable;
+    /// <summary>Waiting in the pool for reuse.</summary>
+    internal bool InPool;
+    /// <summary>Counts the reuses of this object, so handles and waiting routines can tell a reused tween from theirs.</summary>
+    internal int Generation;
+
+    /// <summary>A reference to this tween that stays safe when the tween is recycled after it ends.</summary>
+    public TweenHandle Handle => new(this, Generation);
 
     /// <summary>Length of one loop in seconds. For speed-based tweens this is known only once the tween has started.</summary>
     public float Duration { get; private protected set; }
@@ -45,7 +61,7 @@ public abstract class Tween : CustomYieldInstruction
     public EngineObject? Link { get; internal set; }
 
     /// <summary>Not killed and not yet removed after completing.</summary>
-    public bool IsActive => !killed;
+    public bool IsActive => !killed && !InPool;
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public int CompletedLoops => completedLoops;
@@ -55,19 +71,28 @@ public abstract class Tween : CustomYieldInstruction
     /// <summary>Total length of all loops, without the delay; infinity for endless loops.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
 
-    public override bool KeepWaiting => !killed && !IsComplete;
+    public override bool KeepWaiting => !killed && !IsComplete && !InPool;
 
     /// <summary>For readability in routines: <c>yield return tween.WaitForCompletion();</c></summary>
     public CustomYieldInstruction WaitForCompletion() => this;
 
-    public void Pause() => IsPlaying = false;
+    public void Pause()
+    {
+        ThrowIfRecycled();
+        IsPlaying = false;
+    }
 
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        ThrowIfRecycled();
+        IsPlaying = true;
+    }
 
     /// <summary>Ends the tween now. With <paramref name="complete"/> it first jumps to its end and raises completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (killed) return;
+        // An ended tween waiting for reuse is ended already.
+        if (killed || InPool) return;
         if (complete && !IsComplete)
         {
             EnsureStarted();
@@ -85,6 +110,7 @@ public abstract class Tween : CustomYieldInstruction
     /// <summary>Plays again from the start (start values kept from the first start).</summary>
     public void Restart()
     {
+        ThrowIfRecycled();
         if (killed) throw new InvalidOperationException("a killed tween cannot be restarted");
         if (Started) Goto(0, callbacks: false);
         delayElapsed = 0;
@@ -194,6 +220,52 @@ public abstract class Tween : CustomYieldInstruction
         startCallbackDone = false;
     }
 
+    /// <summary>Settings and controls on a tween that ended and went back to the pool are a caller's fault.</summary>
+    internal void ThrowIfRecycled()
+    {
+        if (InPool) throw new InvalidOperationException("this tween ended and was recycled; keep a TweenHandle instead of a recyclable tween");
+    }
+
+    /// <summary>Back to the state of a new tween, for reuse: no callbacks, target, settings or progress survive.</summary>
+    private protected virtual void ResetForReuse()
+    {
+        delayElapsed = 0;
+        completedLoops = 0;
+        killed = false;
+        startCallbackDone = false;
+        Started = false;
+        Parent = null;
+        Runner = null;
+        StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        Recyclable = false;
+        Duration = 0;
+        Delay = 0;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = Easing.Default;
+        IsRelative = false;
+        IsSpeedBased = false;
+        IgnoreTimeScale = false;
+        Target = null;
+        Id = null;
+        Link = null;
+        IsPlaying = true;
+        IsComplete = false;
+        Elapsed = 0;
+    }
+
+    /// <summary>Called by the runner once an ended recyclable tween is dropped: clears it and moves its generation on.</summary>
+    internal virtual void Recycle(TweenRunner runner)
+    {
+        ResetForReuse();
+        Generation++;
+        InPool = true;
+        runner.ReturnToPool(this);
+    }
+
+    /// <summary>Takes a pooled tween out for reuse.</summary>
+    internal void LeavePool() => InPool = false;
+
     internal bool TargetDestroyed() => Target is EngineObject { IsDestroyed: true } || Link is { IsDestroyed: true };
 
     internal void RaiseStartOnce()
@@ -209,6 +281,18 @@ public abstract class Tween : CustomYieldInstruction
         try
         {
             callback();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    internal static void SafeWith(Action<object?> callback, object? state)
+    {
+        try
+        {
+            callback(state);
         }
         catch (Exception ex)
         {
@@ -236,27 +320,44 @@ public abstract class Tween : CustomYieldInstruction
     /// <summary>Number of tweens the runner is advancing (sequences count once).</summary>
     public static int ActiveCount => CurrentRunner.Count;
 
-    public static Sequence Sequence() => new();
+    /// <summary>Ended recyclable tweens waiting for reuse on this thread.</summary>
+    public static int PooledCount => TweenRunner.PooledCount;
+
+    public static Sequence Sequence() => global::Squish.Engine.Tweens.Sequence.Create();
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new(getter, setter, end, duration, TweenMath.Float);
+        ValueTween<float>.Create(getter, setter, end, duration, TweenMath.Float);
 
     public static ValueTween<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        new(getter, setter, end, duration, TweenMath.Int);
+        ValueTween<int>.Create(getter, setter, end, duration, TweenMath.Int);
 
     public static ValueTween<System.Numerics.Vector2> To(Func<System.Numerics.Vector2> getter, Action<System.Numerics.Vector2> setter, System.Numerics.Vector2 end, float duration) =>
-        new(getter, setter, end, duration, TweenMath.Vector2);
+        ValueTween<System.Numerics.Vector2>.Create(getter, setter, end, duration, TweenMath.Vector2);
 
     public static ValueTween<System.Numerics.Vector3> To(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end, float duration) =>
-        new(getter, setter, end, duration, TweenMath.Vector3);
+        ValueTween<System.Numerics.Vector3>.Create(getter, setter, end, duration, TweenMath.Vector3);
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new(getter, setter, end, duration, TweenMath.Color);
+        ValueTween<Color>.Create(getter, setter, end, duration, TweenMath.Color);
+
+    /// <summary>
+    /// A tween of a value reached through <paramref name="state"/>: the getter and setter are handed the state, so
+    /// static lambdas do and nothing is captured per tween.
+    /// </summary>
+    public static ValueTween<T> To<T>(object? state, Func<object?, T> getter, Action<object?, T> setter, T end, float duration, TweenMath<T> math) =>
+        ValueTween<T>.Create(state, getter, setter, end, duration, math, target: null);
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds of game time.</summary>
     public static Sequence DelayedCall(float delay, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return new Sequence().AppendInterval(delay).AppendCallback(callback);
+        return global::Squish.Engine.Tweens.Sequence.Create().AppendInterval(delay).AppendCallback(callback);
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> once after <paramref name="delay"/> seconds of game time.</summary>
+    public static Sequence DelayedCall(float delay, object? state, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return global::Squish.Engine.Tweens.Sequence.Create().AppendInterval(delay).AppendCallback(state, callback);
     }
 }

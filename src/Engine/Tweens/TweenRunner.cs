@@ -9,6 +9,41 @@ internal sealed class TweenRunner
     private readonly List<Tween> tweens = new(256);
     private bool updating;
 
+    // Recycled tweens hold nothing of the runtime that ended them, so the pool outlives runtimes: a scene built
+    // again in a new runtime (each headless run makes one) finds its tweens waiting. One per thread, as the
+    // engine's frame runs on one.
+    [ThreadStatic]
+    private static Dictionary<Type, Stack<Tween>>? pool;
+
+    /// <summary>Recycled tweens waiting for reuse on this thread (all kinds).</summary>
+    public static int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            if (pool is not null)
+                foreach (var stack in pool.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>A recycled tween of exactly type <typeparamref name="T"/>, reset as new; null when none is waiting.</summary>
+    public T? Rent<T>() where T : Tween
+    {
+        if (pool is null || !pool.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
+        var tween = (T)stack.Pop();
+        tween.LeavePool();
+        return tween;
+    }
+
+    internal void ReturnToPool(Tween tween)
+    {
+        var type = tween.GetType();
+        pool ??= new Dictionary<Type, Stack<Tween>>();
+        if (!pool.TryGetValue(type, out var stack)) pool[type] = stack = new Stack<Tween>();
+        stack.Push(tween);
+    }
+
     public int Count
     {
         get
@@ -64,8 +99,13 @@ internal sealed class TweenRunner
         for (int read = 0; read < tweens.Count; read++)
         {
             var t = tweens[read];
-            if (!t.IsActive || t.Runner != this || t.Parent is not null) continue;
-            tweens[write++] = t;
+            if (t.IsActive && t.Runner == this && t.Parent is null)
+            {
+                tweens[write++] = t;
+                continue;
+            }
+            // Ended on its own (not handed to a sequence, which recycles its children with itself).
+            if (!t.IsActive && t.Recyclable && t.Runner == this && t.Parent is null && !t.InPool) t.Recycle(this);
         }
         tweens.RemoveRange(write, tweens.Count - write);
     }

@@ -3,7 +3,15 @@ namespace Squish.Engine.Tweens;
 /// <summary>A tween of one value from its start to an end, shaped by an easing curve.</summary>
 public abstract class Tweener : Tween
 {
-    private protected Tweener(float duration, object? target)
+    private protected Tweener(float duration, object? target) => Begin(duration, target);
+
+    /// <summary>For pooled kinds: the object is made empty and set up by <see cref="Begin"/> each time it is handed out.</summary>
+    private protected Tweener()
+    {
+    }
+
+    /// <summary>Sets the length and target and hands the tween to the current runner.</summary>
+    private protected void Begin(float duration, object? target)
     {
         if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), duration, "duration must be zero or more seconds");
         Duration = duration;

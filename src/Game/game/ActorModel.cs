@@ -66,12 +66,21 @@ public sealed class ActorModel : IModel
     {
         passTime++;
         passTimeCombo++;
-        NotificationCenter.Instance.Emit(NoticeEvent.PASS_COMBO_CHANGED, new object?[] { passTimeCombo });
+        emitCombo();
     }
 
     public void ResetPassComboTime()
     {
         passTimeCombo = 0;
-        NotificationCenter.Instance.Emit(NoticeEvent.PASS_COMBO_CHANGED, new object?[] { 0 });
+        emitCombo();
+    }
+
+    // The same array each time, so a gate pass allocates nothing.
+    private readonly object?[] comboArgs = new object?[1];
+
+    private void emitCombo()
+    {
+        comboArgs[0] = BoxedInts.Of(passTimeCombo);
+        NotificationCenter.Instance.Emit(NoticeEvent.PASS_COMBO_CHANGED, comboArgs);
     }
 }

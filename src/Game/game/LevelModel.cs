@@ -13,6 +13,9 @@ public sealed class LevelModel : IModel
 
     public int ruby;
 
+    // Filled again for each change, so a pickup allocates nothing.
+    private readonly object?[] modifiedArgs = new object?[2];
+
     public float totalDistance;
 
     public float distance;
@@ -57,7 +60,9 @@ public sealed class LevelModel : IModel
         set
         {
             ruby = value;
-            NotificationCenter.Instance.Emit(NoticeEvent.LEVEVL_MODEL_MODIFIED, new object?[] { RUBY, value });
+            modifiedArgs[0] = RUBY;
+            modifiedArgs[1] = BoxedInts.Of(value);
+            NotificationCenter.Instance.Emit(NoticeEvent.LEVEVL_MODEL_MODIFIED, modifiedArgs);
         }
     }
 

@@ -6,7 +6,8 @@ public delegate void OnNotice(string eventName, object?[]? args);
 /// <summary>
 /// String-keyed notification bus. Every notification carries an array of boxed arguments (or none).
 /// Handlers are called in subscription order over the list present when <see cref="Emit"/> began; a handler
-/// that throws ends the delivery and the exception reaches the emitter.
+/// that throws ends the delivery and the exception reaches the emitter. The arguments are read during the call:
+/// an emitter may fill the same array again for its next notification, so a handler that needs them later copies them.
 /// </summary>
 public sealed class NotificationCenter : Singleton<NotificationCenter>
 {

@@ -17,8 +17,26 @@ public sealed class EffectController : Behaviour
     private readonly Stack<GameObject> idleBursts = new();
     private readonly List<(GameObject Effect, float Until, bool IsPiece)> shown = new(16);
 
+    /// <summary>Pieces and bursts made with the scene, enough for the busiest stretch of a run, so playing makes none.</summary>
+    public const int PreparedPieces = 16, PreparedBursts = 8;
+
     /// <summary>Effects on show now (pieces and bursts).</summary>
     public int ShownCount => shown.Count;
+
+    /// <summary>Effects waiting to be shown (pieces, bursts).</summary>
+    public (int Pieces, int Bursts) IdleCount => (idlePieces.Count, idleBursts.Count);
+
+    protected override void Start()
+    {
+        for (int i = idlePieces.Count; i < PreparedPieces; i++) idlePieces.Push(newPiece());
+        if (!rubyDisappearEffect.IsAlive()) return;
+        for (int i = idleBursts.Count; i < PreparedBursts; i++)
+        {
+            var burst = Instantiate(rubyDisappearEffect, Vector3.Zero, Quaternion.Identity);
+            burst.SetActive(false);
+            idleBursts.Push(burst);
+        }
+    }
 
     /// <summary>Shows <paramref name="fragment"/> as a loose piece that is knocked away and vanishes.</summary>
     public void AddCloneChip(GameObject fragment)
@@ -63,7 +81,6 @@ public sealed class EffectController : Behaviour
             burst = idleBursts.Pop();
             burst.Transform.Position = position;
             burst.SetActive(true);
-            burst.GetComponent<ParticleSystem>()?.Play();
         }
         else
         {

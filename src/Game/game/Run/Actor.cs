@@ -388,8 +388,11 @@ public sealed class Actor : Behaviour
             actorModel.bonusTime = true;
             NotificationCenter.Instance.Emit(NoticeEvent.BOUNS_TIME_ENTER);
         }
-        playSound("combo" + Math.Min(n, 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        playSound(comboSounds[Math.Clamp(n, 0, comboSounds.Length - 1)]);
     }
+
+    /// <summary>The combo sounds by combo count; ten and more share the last.</summary>
+    private static readonly string[] comboSounds = Enumerable.Range(0, 11).Select(i => "combo" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     // ---- awards ----
 

@@ -22,6 +22,6 @@ public sealed class BridgeShadow : Behaviour
         if (!meshRenderer.IsAlive()) return;
         meshRenderer.Enabled = true;
         if (meshRenderer.SharedMaterial is { } material) TrackFeedback.FadeBy(material, new Color(0, 0, 0, -1), 0.5f, meshRenderer);
-        Transform.TweenScale(new Vector3(0.3f, 0.3f, 0), 0.5f).SetRelative();
+        Transform.TweenScale(new Vector3(0.3f, 0.3f, 0), 0.5f).SetRelative().SetRecyclable();
     }
 }

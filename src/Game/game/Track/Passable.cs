@@ -44,16 +44,16 @@ public sealed class Passable : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (TrackFeedback.IsPlayer(other)) StartCoroutine(pass());
+        // The copy shows from the next frame; the call's tween is recycled, so a pass allocates nothing.
+        if (TrackFeedback.IsPlayer(other) && passObject is not null)
+            Tween.DelayedCall(0, this, static gate => ((Passable)gate!).showPass()).SetLink(this).SetRecyclable();
     }
 
-    private IEnumerator pass()
+    private void showPass()
     {
-        if (passObject is null) yield break;
-        yield return null;
-        if (!passObject.IsAlive()) yield break;
+        if (!passObject.IsAlive()) return;
         passObject.SetActive(true);
-        passObject.Transform.TweenScale(1.5f, 0.5f);
+        passObject.Transform.TweenScale(1.5f, 0.5f).SetRecyclable();
         TrackFeedback.Vibrate();
         var renderer = passObject.GetComponent<MeshRenderer>();
         if (renderer?.SharedMaterial is { } material) TrackFeedback.FadeBy(material, new Color(0, 0, 0, -1), 0.5f, renderer);

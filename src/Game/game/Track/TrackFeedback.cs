@@ -38,11 +38,12 @@ internal static class TrackFeedback
     /// <summary>A random delay in [0, max) seconds.</summary>
     public static float Delay(float max) => (float)Random.NextDouble() * max;
 
-    /// <summary>Fades a material's colour by <paramref name="change"/> over <paramref name="seconds"/>.</summary>
+    /// <summary>Fades a material's colour by <paramref name="change"/> over <paramref name="seconds"/>; the tween is recycled when it ends.</summary>
     public static void FadeBy(Material material, Color change, float seconds, object target)
     {
-        Tween.To(() => material.Color, c => material.Color = c, change, seconds)
+        Tween.To(material, static m => ((Material)m!).Color, static (m, c) => ((Material)m!).Color = c, change, seconds, TweenMath.Color)
             .SetRelative()
-            .SetTarget(target);
+            .SetTarget(target)
+            .SetRecyclable();
     }
 }
