@@ -59,7 +59,10 @@ public sealed class RunFrameBenchmark : IBenchmark
     private static void Print(string label, List<double> samples, long allocated)
     {
         var s = Stats.Of(samples);
-        Console.WriteLine($"{label,-14} frames={samples.Count} us/frame median={s.Median:F1} p99={s.P99:F1} worst={s.Max:F0} bytes/frame={(double)allocated / samples.Count:F1}");
+        int worstAt = samples.IndexOf(samples.Max());
+        Console.WriteLine($"{label,-14} frames={samples.Count} us/frame median={s.Median:F1} p99={s.P99:F1} worst={s.Max:F0} (frame {worstAt}, {worstAt * LevelSession.Dt:F2} s in) bytes/frame={(double)allocated / samples.Count:F1}");
+        var slowest = samples.Select((us, i) => (us, i)).OrderByDescending(f => f.us).Take(5);
+        Console.WriteLine($"{"",-14} slowest frames: {string.Join(", ", slowest.Select(f => $"{f.us:F0} us at {f.i}"))}");
     }
 
     public static List<double> Play(int row, out long allocated, out RunResult result)

@@ -26,7 +26,12 @@ public static class AdErrorCodes
     /// <summary>The player failed to play the creative.</summary>
     public const int PlaybackError = 3003;
 
-    internal static AdError Make(int code) => new(code, code switch
+    // Errors are values: one of each code serves every failure, so a load failing again and again allocates nothing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, AdError> made = new();
+
+    internal static AdError Make(int code) => made.GetOrAdd(code, static c => new AdError(c, MessageOf(c)));
+
+    private static string MessageOf(int code) => code switch
     {
         NotStarted => "The SDK has not been started",
         InvalidPlacement => "Unknown placement",
@@ -37,5 +42,5 @@ public static class AdErrorCodes
         AlreadyShowing => "Another full-screen ad is already showing",
         PlaybackError => "The creative could not be played",
         _ => "Unknown error",
-    });
+    };
 }

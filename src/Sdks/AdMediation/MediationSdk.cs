@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Squish.Engine;
 
@@ -213,9 +214,13 @@ public sealed partial class MediationSdk : IDisposable
 
     internal void Post(Action action) => events.Post(action);
 
-    internal void Debug(string message)
+    /// <summary>Whether debug lines are written (read where the SDK's lock is held, as it is written).</summary>
+    internal bool IsDebugLogging => debugLogging;
+
+    /// <summary>Writes a debug line; its text is not even formatted while debug logging is off.</summary>
+    internal void Debug([InterpolatedStringHandlerArgument("")] ref DebugMessage message)
     {
-        if (debugLogging) SdkLog.Info("ad mediation: " + message);
+        if (debugLogging) SdkLog.Info("ad mediation: " + message.ToStringAndClear());
     }
 
     internal bool Roll(double chance) => chance >= 1 || (chance > 0 && random.NextDouble() < chance);

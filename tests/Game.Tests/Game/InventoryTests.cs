@@ -19,7 +19,8 @@ public sealed class InventoryTests : IDisposable
     private static List<object?[]?> Record(string notice)
     {
         var seen = new List<object?[]?>();
-        NotificationCenter.Instance.On(notice, seen.Add);
+        // An emitter may fill the same array again, so each notice's arguments are copied as they arrive.
+        NotificationCenter.Instance.On(notice, args => seen.Add(args?.ToArray()));
         return seen;
     }
 

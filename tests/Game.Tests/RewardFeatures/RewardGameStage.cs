@@ -147,7 +147,8 @@ public sealed class RewardGameStage : LiveStage, IDisposable
     {
         var list = new List<object?[]?>();
         notices[notice] = list;
-        NotificationCenter.Instance.On(notice, args => list.Add(args));
+        // An emitter may fill the same array again, so each notice's arguments are copied as they arrive.
+        NotificationCenter.Instance.On(notice, args => list.Add(args?.ToArray()));
         return list;
     }
 

@@ -147,6 +147,8 @@ public class AwardTests
         stage.ReachLevel();
         var block = stage.Level!.GetComponentsInChildren<Transform>().First(t => t.Name == "Block").GameObject;
         var effects = SceneContext.Current!.GetCommonComponent<EffectController>();
+        // Made with the scene, so a run's pieces and bursts come from the pools.
+        Assert.Equal((EffectController.PreparedPieces, EffectController.PreparedBursts), effects.IdleCount);
         effects.AddCloneChip(block);
         var copy = EngineObject.FindObjectsOfType<Rigidbody>().Single(b => b.GameObject != stage.Actor.GameObject).GameObject;
         Assert.Null(copy.Transform.Parent);

@@ -33,6 +33,8 @@ public sealed class EffectController : Behaviour
         for (int i = idleBursts.Count; i < PreparedBursts; i++)
         {
             var burst = Instantiate(rubyDisappearEffect, Vector3.Zero, Quaternion.Identity);
+            // Made active it bursts on waking: cleared, so its first showing starts from nothing.
+            burst.GetComponent<ParticleSystem>()?.Stop(clear: true);
             burst.SetActive(false);
             idleBursts.Push(burst);
         }
@@ -81,6 +83,7 @@ public sealed class EffectController : Behaviour
             burst = idleBursts.Pop();
             burst.Transform.Position = position;
             burst.SetActive(true);
+            burst.GetComponent<ParticleSystem>()?.Play();
         }
         else
         {
