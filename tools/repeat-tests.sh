@@ -18,11 +18,12 @@ results=()
 run_once() {
   local dir=$1 log=$2 start end verdict seed=$((RANDOM * 32768 + RANDOM))
   start=$(date +%s)
-  if (cd "$dir" && SQUISH_TEST_SHUFFLE=$seed xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Squish.slnx --no-build) >"$log" 2>&1; then verdict=passed; else verdict=failed; fi
+  # --blame names the test that was running should a test process die under it.
+  if (cd "$dir" && SQUISH_TEST_SHUFFLE=$seed xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Squish.slnx --no-build --blame --results-directory "$log.blame") >"$log" 2>&1; then verdict=passed; else verdict=failed; fi
   end=$(date +%s)
   echo "$verdict $((end - start)) s, seed $seed"
   # What failed, by name, so a flaky test is seen without opening the log.
-  [ "$verdict" = failed ] && grep -E '^\s+Failed [A-Za-z]' "$log" | sed 's/^ */    /' | sort -u >&2
+  [ "$verdict" = failed ] && grep -E '^\s+Failed [A-Za-z]|host process (crashed|exited)|while executing' -A1 "$log" | sed 's/^ */    /' | sort -u >&2
   return 0
 }
 

@@ -28,25 +28,23 @@ internal sealed class PrivateDisplay : IDisposable
         Display.Require();
         var shared = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.True(OnPath("Xvfb") && OnPath("xdotool"), "window input tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
-        for (int attempt = 0; attempt < 20; attempt++)
+        // Xvfb picks a free display number itself and names it on its output once it takes connections, so two
+        // test processes opening displays at the same moment never end up sharing one.
+        var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
-            int n = Random.Shared.Next(200, 900);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
-            if (server.HasExited) { server.Dispose(); continue; }
-            Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), $"Xvfb :{n} did not come up");
-            Assert.Equal(0, setenv("DISPLAY", $":{n}", 1));
-            return new PrivateDisplay(server, $":{n}", shared);
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out var n))
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not come up with a display of its own");
         }
-        throw new InvalidOperationException("no free X display number was found");
+        Assert.Equal(0, setenv("DISPLAY", $":{n}", 1));
+        return new PrivateDisplay(server, $":{n}", shared);
     }
 
     /// <summary>Runs xdotool on this display; fails the test when it fails.</summary>
