@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data;
 using Npgsql;
 using Squish.RewardServer.Protocol;
@@ -30,7 +29,7 @@ public sealed class PostgresRewardStore : IRewardStore
     private const long MigrationLockKey = 0x5351_5549_5348_0001;
 
     private readonly NpgsqlDataSource dataSource;
-    private readonly BlockingCollection<WorkItem> queue = new();
+    private readonly StoreWorkQueue<WorkItem> queue = new(nameof(PostgresRewardStore));
     private readonly Thread[] workers;
     private long lastSweepSecond;
     private int disposed;
@@ -78,31 +77,21 @@ public sealed class PostgresRewardStore : IRewardStore
     public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
         var item = new WorkItem<T>(work, cancellationToken);
-        try
-        {
-            queue.Add(item, cancellationToken);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresRewardStore)));
-        }
-        return item.Task;
+        return queue.Add(item, item.Task, cancellationToken);
     }
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        Volatile.Write(ref disposed, 1);
+        if (!queue.Close(workers))
             return;
-        queue.CompleteAdding();
-        foreach (var worker in workers)
-            worker.Join();
         queue.Dispose();
         dataSource.Dispose();
     }
 
     private void Work()
     {
-        foreach (var item in queue.GetConsumingEnumerable())
+        while (queue.TryTakeWaiting(out var item))
             item.Run(this);
     }
 

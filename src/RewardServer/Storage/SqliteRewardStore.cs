@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Squish.RewardServer.Storage;
@@ -10,7 +9,8 @@ namespace Squish.RewardServer.Storage;
 /// second process on the same file wait for the write lock instead of failing half-way. The per-second request
 /// counts live in memory (a restart forgets them, which costs nothing); the replay state stays in the database, so
 /// a restart cannot open the window for a captured request again. The write-ahead log is checkpointed by a
-/// background connection rather than inside a commit.
+/// background connection rather than inside a commit; the writer copies the few commits made meanwhile between two
+/// batches, so that the log starts over instead of growing.
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
@@ -24,11 +24,10 @@ public sealed class SqliteRewardStore : IRewardStore
     private readonly SqliteConnection connection;
     private readonly Dictionary<string, SqliteCommand> commands = new();
     private readonly Session session;
-    private readonly BlockingCollection<WorkItem> queue = new();
+    private readonly StoreWorkQueue<WorkItem> queue = new(nameof(SqliteRewardStore));
     private readonly Thread? writer;
     private readonly Thread? checkpointer;
     private readonly ManualResetEventSlim stopping = new();
-    private int disposed;
 
     /// <summary>Set by the checkpointer when commits arrived while it copied the log; see <see cref="CatchUpCheckpoint"/>.</summary>
     private int logLeftBehind;
@@ -135,24 +134,14 @@ public sealed class SqliteRewardStore : IRewardStore
     public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
         var item = new WorkItem<T>(work, cancellationToken);
-        try
-        {
-            queue.Add(item, cancellationToken);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteRewardStore)));
-        }
-        return item.Task;
+        return queue.Add(item, item.Task, cancellationToken);
     }
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        if (!queue.Close([writer]))
             return;
-        queue.CompleteAdding();
         stopping.Set();
-        writer?.Join();
         checkpointer?.Join();
         foreach (var c in commands.Values)
             c.Dispose();
@@ -165,10 +154,10 @@ public sealed class SqliteRewardStore : IRewardStore
     private void Write()
     {
         var batch = new List<WorkItem>(MaxBatch);
-        while (queue.TryTake(out var first, Timeout.Infinite))
+        while (queue.TryTakeWaiting(out var first))
         {
             batch.Add(first);
-            while (batch.Count < MaxBatch && queue.TryTake(out var next))
+            while (batch.Count < MaxBatch && queue.TryTakeQueued(out var next))
                 batch.Add(next);
             RunBatch(batch);
             batch.Clear();
