@@ -31,6 +31,8 @@ public static class Program
         // The reward server starts while the window opens; the game scene, whose server client reads the server's
         // address and credentials from the settings, waits until it is up (or has failed and left them alone).
         var server = Task.Run(EmbeddedRewardServer.StartIfWantedAsync);
+        // The loading screen's slowest pictures are painted while the window opens.
+        if (!demo) GameArt.PaintAhead(GameArt.LOGO, GameArt.LOADING_BACKDROP);
         try
         {
             if (signals.Received) return 0;

@@ -127,6 +127,19 @@ public static class GameArt
     /// <summary>Serves the pictures under "Pictures/".</summary>
     public static void Register() => Resources.RegisterFolder(FOLDER, load);
 
+    // Pictures being painted on worker threads ahead of their first use; a painter draws only on its own canvas.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<PictureImage>> paintedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts painting <paramref name="names"/> on worker threads now, so the first frame that shows them (the
+    /// loading screen's logo and backdrop, while the window is still opening) finds them ready or nearly so.
+    /// </summary>
+    public static void PaintAhead(params string[] names)
+    {
+        foreach (var name in names)
+            if (painters.TryGetValue(name, out var painter)) paintedAhead.TryAdd(name, Task.Run(painter));
+    }
+
     /// <summary>The sprite of picture <paramref name="name"/>; throws when the game has no such picture.</summary>
     public static Sprite Get(string name)
         => Resources.Load<Sprite>(FOLDER + "/" + name) ?? throw new ArgumentException($"no picture named '{name}'", nameof(name));
@@ -138,7 +151,8 @@ public static class GameArt
     private static Sprite? load(string name)
     {
         PictureImage? picture = null;
-        if (painters.TryGetValue(name, out var painter)) picture = painter();
+        if (paintedAhead.TryRemove(name, out var ahead)) picture = ahead.GetAwaiter().GetResult();
+        else if (painters.TryGetValue(name, out var painter)) picture = painter();
         else if (prizeId(name, GIFT_PREFIX) is { } gift) picture = PrizePictures.Gift(gift);
         else if (prizeId(name, PIECE_PREFIX) is { } piece) picture = PrizePictures.Bubble(piece);
         return picture is null ? null : Sprite.FromPicture(picture, name);

@@ -84,6 +84,19 @@ public class PictureTests
     public void Stars_need_three_points() => Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Star(64, gold, points: 2));
 
     [Fact]
+    public void A_picture_painted_ahead_on_a_worker_thread_is_the_one_painted_in_place()
+    {
+        using var stage = new Stage();
+        GameArt.Register();
+        GameArt.PaintAhead(GameArt.LOGO, GameArt.LOADING_BACKDROP, "nothing");
+        var logo = GameArt.Get(GameArt.LOGO).Texture;
+        var backdrop = GameArt.Get(GameArt.LOADING_BACKDROP).Texture;
+        Assert.Equal(LogoPicture.Paint().Pixels, logo.Pixels);
+        Assert.Equal(MenuPictures.LoadingBackdrop().Pixels, backdrop.Pixels);
+        Assert.Throws<ArgumentException>(() => GameArt.Get("nothing"));
+    }
+
+    [Fact]
     public void Every_named_picture_loads_as_a_sprite_and_unknown_names_load_as_nothing()
     {
         using var stage = new Stage();
