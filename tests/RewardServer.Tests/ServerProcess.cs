@@ -57,7 +57,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => server.Collect(e.Data);
         process.Exited += (_, _) => server.listening.TrySetException(new InvalidOperationException(
             "the server ended before listening: " + string.Join(" | ", server.Output)));
-        process.Start();
+        Squish.Tests.Shared.InterruptibleChild.Start(process);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (waitUntilListening)

@@ -82,7 +82,7 @@ public sealed class DesktopProcessTests(ITestOutputHelper output)
         game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         try
         {
-            Assert.True(game.Start());
+            Assert.True(InterruptibleChild.Start(game));
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             void waitFor(Func<bool> condition, string what)
