@@ -6,7 +6,7 @@ namespace Squish.Sdks.AdMediation;
 /// The placements of one ad format: their loads, their ready ads and the format's listener.
 /// All members may be called from any thread.
 /// </summary>
-public abstract partial class AdUnitSet<TListener> where TListener : class
+public abstract partial class AdUnitSet<TListener> : IAdEventTarget where TListener : class
 {
     private protected readonly MediationSdk Sdk;
     private protected readonly Dictionary<string, Slot> Slots = new(StringComparer.Ordinal);
@@ -45,7 +45,7 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
                     Sdk.Debug($"{Kind} load of '{id}' already in flight");
                     return;
                 case SlotState.Ready when !ReloadWhenReady:
-                    Raise(l => Loaded(l, id));
+                    Raise(new AdEvent(AdEventKind.Loaded, id));
                     return;
             }
             // Refusals take the same round trip as any answer, so a caller that retries at once on failure
@@ -96,22 +96,29 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
             slot.Creative = Sdk.NextCreative();
             Sdk.Debug($"{Kind} {placement} loaded");
             OnFilled(slot);
-            Raise(l => Loaded(l, placement));
+            Raise(new AdEvent(AdEventKind.Loaded, placement));
         }
         else
         {
             slot.State = StateAfterFailedLoad(slot);
             Sdk.Debug($"{Kind} {placement} failed to load: {error}");
-            Raise(l => LoadFailed(l, placement, error));
+            Raise(new AdEvent(AdEventKind.LoadFailed, placement, Error: error));
         }
     }
 
     /// <summary>Queues one event for the listener registered now. Called under the SDK's lock, so events keep their order.</summary>
-    private protected void Raise(Action<TListener> deliver)
+    private protected void Raise(in AdEvent e)
     {
         var listener = this.listener;
-        if (listener != null) Sdk.Post(() => deliver(listener));
+        if (listener != null) Sdk.Post(this, listener, e);
     }
+
+    void IAdEventTarget.Deliver(object listener, in AdEvent e) => Deliver((TListener)listener, e);
+
+    /// <summary>Makes the listener call the event stands for. Runs on the event thread.</summary>
+    private protected abstract void Deliver(TListener listener, in AdEvent e);
+
+    private protected InvalidOperationException NotRaisedHere(AdEventKind kind) => new($"{Kind} ads raise no {kind} event");
 
     private protected Slot GetSlot(string placementId)
     {
@@ -119,8 +126,6 @@ public abstract partial class AdUnitSet<TListener> where TListener : class
         return slot;
     }
 
-    private protected abstract void Loaded(TListener listener, string placementId);
-    private protected abstract void LoadFailed(TListener listener, string placementId, AdError error);
     private protected virtual AdError? ValidateLoadExtras(IReadOnlyDictionary<string, object> extras) => null;
     private protected virtual void OnFilled(Slot slot) { }
 

@@ -109,32 +109,43 @@ public sealed class BannerAds : AdUnitSet<IBannerListener>
         {
             strip.NewCreative(Sdk.NextCreative(), Sdk.NewInfo(strip.PlacementId, Kind, strip.Info.Scenario));
             var info = strip.Info;
-            Raise(l => l.OnAutoRefreshed(info));
+            Raise(new AdEvent(AdEventKind.AutoRefreshed, info));
             strip.Show();
         }
         else
         {
             var placement = strip.PlacementId;
             var error = AdErrorCodes.Make(Sdk.Options.IsOnline() ? AdErrorCodes.NoFill : AdErrorCodes.NetworkUnavailable);
-            Raise(l => l.OnAutoRefreshFailed(placement, error));
+            Raise(new AdEvent(AdEventKind.AutoRefreshFailed, placement, Error: error));
         }
     }
 
-    internal void Impressed(AdInfo info) => Raise(l => l.OnImpression(info));
-    internal void Clicked(AdInfo info) => Raise(l => l.OnClicked(info));
+    internal void Impressed(AdInfo info) => Raise(new AdEvent(AdEventKind.Impression, info));
+    internal void Clicked(AdInfo info) => Raise(new AdEvent(AdEventKind.Clicked, info));
 
     internal void CloseButtonTapped(BannerStrip strip)
     {
         var info = strip.Info;
-        Raise(l => l.OnCloseButtonTapped(info));
+        Raise(new AdEvent(AdEventKind.CloseButtonTapped, info));
         strips.Remove(strip.PlacementId);
         if (Slots.TryGetValue(strip.PlacementId, out var slot) && slot.State == SlotState.Ready) slot.State = SlotState.Idle;
         strip.Visible = false;
-        Raise(l => l.OnClosed(info));
+        Raise(new AdEvent(AdEventKind.Closed, info));
     }
 
-    private protected override void Loaded(IBannerListener listener, string placementId) => listener.OnLoaded(placementId);
-
-    private protected override void LoadFailed(IBannerListener listener, string placementId, AdError error) =>
-        listener.OnLoadFailed(placementId, error);
+    private protected override void Deliver(IBannerListener listener, in AdEvent e)
+    {
+        switch (e.Kind)
+        {
+            case AdEventKind.Loaded: listener.OnLoaded(e.PlacementId); break;
+            case AdEventKind.LoadFailed: listener.OnLoadFailed(e.PlacementId, e.Error!); break;
+            case AdEventKind.Impression: listener.OnImpression(e.Info!); break;
+            case AdEventKind.Clicked: listener.OnClicked(e.Info!); break;
+            case AdEventKind.AutoRefreshed: listener.OnAutoRefreshed(e.Info!); break;
+            case AdEventKind.AutoRefreshFailed: listener.OnAutoRefreshFailed(e.PlacementId, e.Error!); break;
+            case AdEventKind.CloseButtonTapped: listener.OnCloseButtonTapped(e.Info!); break;
+            case AdEventKind.Closed: listener.OnClosed(e.Info!); break;
+            default: throw NotRaisedHere(e.Kind);
+        }
+    }
 }

@@ -19,7 +19,7 @@ public sealed class InterstitialAds : AdUnitSet<IInterstitialListener>
             if (refused != null)
             {
                 Sdk.Debug($"interstitial {id} cannot show: {refused}");
-                Raise(l => l.OnShowFailed(id, refused));
+                Raise(new AdEvent(AdEventKind.ShowFailed, id, Error: refused));
                 return;
             }
             var slot = GetSlot(id);
@@ -28,25 +28,37 @@ public sealed class InterstitialAds : AdUnitSet<IInterstitialListener>
             var overlay = new InterstitialOverlay(Sdk, this, info, slot.Creative, Sdk.Options.InterstitialCloseDelaySeconds);
             Sdk.SetFullScreen(overlay);
             Sdk.Debug($"interstitial {id} showing ({info.ShowId})");
-            Raise(l => l.OnShown(info));
+            Raise(new AdEvent(AdEventKind.Shown, info));
             if (Sdk.Roll(Sdk.Options.PlayFailRate))
             {
                 // The clip failed; the card stays with its close button available at once.
                 var failure = AdErrorCodes.Make(AdErrorCodes.PlaybackError);
-                Raise(l => l.OnVideoFailed(info, failure));
+                Raise(new AdEvent(AdEventKind.VideoFailed, info, failure));
                 overlay.SkipClip();
                 return;
             }
-            Raise(l => l.OnVideoStarted(info));
+            Raise(new AdEvent(AdEventKind.VideoStarted, info));
         }
     }
 
-    internal void VideoEnded(AdInfo info) => Raise(l => l.OnVideoEnded(info));
-    internal void Closed(AdInfo info) => Raise(l => l.OnClosed(info));
-    internal void Clicked(AdInfo info) => Raise(l => l.OnClicked(info));
+    internal void VideoEnded(AdInfo info) => Raise(new AdEvent(AdEventKind.VideoEnded, info));
+    internal void Closed(AdInfo info) => Raise(new AdEvent(AdEventKind.Closed, info));
+    internal void Clicked(AdInfo info) => Raise(new AdEvent(AdEventKind.Clicked, info));
 
-    private protected override void Loaded(IInterstitialListener listener, string placementId) => listener.OnLoaded(placementId);
-
-    private protected override void LoadFailed(IInterstitialListener listener, string placementId, AdError error) =>
-        listener.OnLoadFailed(placementId, error);
+    private protected override void Deliver(IInterstitialListener listener, in AdEvent e)
+    {
+        switch (e.Kind)
+        {
+            case AdEventKind.Loaded: listener.OnLoaded(e.PlacementId); break;
+            case AdEventKind.LoadFailed: listener.OnLoadFailed(e.PlacementId, e.Error!); break;
+            case AdEventKind.Shown: listener.OnShown(e.Info!); break;
+            case AdEventKind.ShowFailed: listener.OnShowFailed(e.PlacementId, e.Error!); break;
+            case AdEventKind.VideoStarted: listener.OnVideoStarted(e.Info!); break;
+            case AdEventKind.VideoEnded: listener.OnVideoEnded(e.Info!); break;
+            case AdEventKind.VideoFailed: listener.OnVideoFailed(e.Info!, e.Error!); break;
+            case AdEventKind.Clicked: listener.OnClicked(e.Info!); break;
+            case AdEventKind.Closed: listener.OnClosed(e.Info!); break;
+            default: throw NotRaisedHere(e.Kind);
+        }
+    }
 }

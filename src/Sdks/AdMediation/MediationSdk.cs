@@ -212,7 +212,7 @@ public sealed partial class MediationSdk : IDisposable
         }
     }
 
-    internal void Post(Action action) => events.Post(action);
+    internal void Post(IAdEventTarget target, object listener, in AdEvent e) => events.Post(target, listener, e);
 
     /// <summary>Whether debug lines are written (read where the SDK's lock is held, as it is written).</summary>
     internal bool IsDebugLogging => debugLogging;

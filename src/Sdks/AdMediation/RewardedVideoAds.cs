@@ -22,8 +22,8 @@ public sealed class RewardedVideoAds : AdUnitSet<IRewardedVideoListener>
             if (refused != null)
             {
                 Sdk.Debug($"rewarded video {id} cannot show: {refused}");
-                Raise(l => l.OnPlayFailed(id, refused, null));
-                Raise(l => l.OnClosed(id, false, null));
+                Raise(new AdEvent(AdEventKind.PlayFailed, id, Error: refused));
+                Raise(new AdEvent(AdEventKind.Closed, id));
                 return;
             }
             var slot = GetSlot(id);
@@ -33,28 +33,39 @@ public sealed class RewardedVideoAds : AdUnitSet<IRewardedVideoListener>
             {
                 var failure = AdErrorCodes.Make(AdErrorCodes.PlaybackError);
                 Sdk.Debug($"rewarded video {id} failed to play");
-                Raise(l => l.OnPlayFailed(id, failure, info));
-                Raise(l => l.OnClosed(id, false, info));
+                Raise(new AdEvent(AdEventKind.PlayFailed, info, failure));
+                Raise(new AdEvent(AdEventKind.Closed, info));
                 return;
             }
             Sdk.SetFullScreen(new RewardedVideoOverlay(Sdk, this, info, slot.Creative, Sdk.Options.RewardedVideoSeconds));
             Sdk.Debug($"rewarded video {id} playing ({info.ShowId})");
-            Raise(l => l.OnPlayStarted(info));
+            Raise(new AdEvent(AdEventKind.PlayStarted, info));
         }
     }
 
     internal void Finished(AdInfo info)
     {
         Sdk.Debug($"rewarded video {info.PlacementId} watched to the end");
-        Raise(l => l.OnPlayEnded(info));
-        Raise(l => l.OnRewarded(info));
+        Raise(new AdEvent(AdEventKind.PlayEnded, info));
+        Raise(new AdEvent(AdEventKind.Rewarded, info));
     }
 
-    internal void Closed(AdInfo info, bool rewarded) => Raise(l => l.OnClosed(info.PlacementId, rewarded, info));
-    internal void Clicked(AdInfo info) => Raise(l => l.OnClicked(info));
+    internal void Closed(AdInfo info, bool rewarded) => Raise(new AdEvent(AdEventKind.Closed, info.PlacementId, info, Rewarded: rewarded));
+    internal void Clicked(AdInfo info) => Raise(new AdEvent(AdEventKind.Clicked, info));
 
-    private protected override void Loaded(IRewardedVideoListener listener, string placementId) => listener.OnLoaded(placementId);
-
-    private protected override void LoadFailed(IRewardedVideoListener listener, string placementId, AdError error) =>
-        listener.OnLoadFailed(placementId, error);
+    private protected override void Deliver(IRewardedVideoListener listener, in AdEvent e)
+    {
+        switch (e.Kind)
+        {
+            case AdEventKind.Loaded: listener.OnLoaded(e.PlacementId); break;
+            case AdEventKind.LoadFailed: listener.OnLoadFailed(e.PlacementId, e.Error!); break;
+            case AdEventKind.PlayStarted: listener.OnPlayStarted(e.Info!); break;
+            case AdEventKind.PlayEnded: listener.OnPlayEnded(e.Info!); break;
+            case AdEventKind.PlayFailed: listener.OnPlayFailed(e.PlacementId, e.Error!, e.Info); break;
+            case AdEventKind.Clicked: listener.OnClicked(e.Info!); break;
+            case AdEventKind.Rewarded: listener.OnRewarded(e.Info!); break;
+            case AdEventKind.Closed: listener.OnClosed(e.PlacementId, e.Rewarded, e.Info); break;
+            default: throw NotRaisedHere(e.Kind);
+        }
+    }
 }

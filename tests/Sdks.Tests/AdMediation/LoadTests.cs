@@ -88,6 +88,29 @@ public class LoadTests
         Assert.InRange(early, 1, 39);
     }
 
+    [Theory]
+    [InlineData(1.0, "loaded")]
+    [InlineData(0.0, "load failed")]
+    public void Answering_a_load_allocates_nothing_on_the_thread_that_runs_the_clock(double fillRate, string answer)
+    {
+        using var f = new SdkFixture(fillRate);
+        var placements = Enumerable.Range(0, 6).Select(i => $"b{i:x13}").ToArray();
+        long allocated = 0;
+        foreach (var (placement, round) in placements.Select((p, i) => (p, i)))
+        {
+            f.Sdk.RewardedVideo.Load(placement);
+            // The first round pays for the code's first runs and the queue's growth.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Sdk.Advance(1.5);
+            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Settle();
+        }
+
+        Assert.Equal(placements.Length, f.Listener.Lines.Length);
+        Assert.All(placements.Zip(f.Listener.Lines), pair => Assert.StartsWith($"{answer} {pair.First}", pair.Second));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_throwing_listener_does_not_stop_later_events()
     {
