@@ -94,14 +94,14 @@ public abstract partial class AdUnitSet<TListener> : IAdEventTarget where TListe
         {
             slot.State = SlotState.Ready;
             slot.Creative = Sdk.NextCreative();
-            Sdk.Debug($"{Kind} {placement} loaded");
+            if (Sdk.IsDebugLogging) Sdk.DebugFromEventThread(slot.LoadedLine(Kind));
             OnFilled(slot);
             Raise(new AdEvent(AdEventKind.Loaded, placement));
         }
         else
         {
             slot.State = StateAfterFailedLoad(slot);
-            Sdk.Debug($"{Kind} {placement} failed to load: {error}");
+            if (Sdk.IsDebugLogging) Sdk.DebugFromEventThread(slot.FailedLine(Kind, error));
             Raise(new AdEvent(AdEventKind.LoadFailed, placement, Error: error));
         }
     }
@@ -155,5 +155,22 @@ public abstract partial class AdUnitSet<TListener> : IAdEventTarget where TListe
         public int Creative;
         public AdError? Refusal;
         public IReadOnlyDictionary<string, object> LoadExtras = MediationExtras.Empty;
+
+        // The debug lines of a settled load, made on first use: a placement retrying offline writes them all session long.
+        private string? loadedLine;
+        private AdError? failedLineError;
+        private string? failedLine;
+
+        public string LoadedLine(AdKind kind) => loadedLine ??= $"{MediationSdk.LogPrefix}{kind} {PlacementId} loaded";
+
+        public string FailedLine(AdKind kind, AdError error)
+        {
+            if (failedLine == null || !ReferenceEquals(failedLineError, error))
+            {
+                failedLineError = error;
+                failedLine = $"{MediationSdk.LogPrefix}{kind} {PlacementId} failed to load: {error}";
+            }
+            return failedLine;
+        }
     }
 }

@@ -214,13 +214,22 @@ public sealed partial class MediationSdk : IDisposable
 
     internal void Post(IAdEventTarget target, object listener, in AdEvent e) => events.Post(target, listener, e);
 
+    /// <summary>What every line the SDK writes starts with.</summary>
+    internal const string LogPrefix = "ad mediation: ";
+
+    /// <summary>
+    /// Writes a debug line made once and kept, from the event thread, so what runs every frame writes its lines
+    /// without allocating. Called where the SDK's lock is held, once <see cref="IsDebugLogging"/> said yes.
+    /// </summary>
+    internal void DebugFromEventThread(string line) => events.PostLine(line);
+
     /// <summary>Whether debug lines are written (read where the SDK's lock is held, as it is written).</summary>
     internal bool IsDebugLogging => debugLogging;
 
     /// <summary>Writes a debug line; its text is not even formatted while debug logging is off.</summary>
     internal void Debug([InterpolatedStringHandlerArgument("")] ref DebugMessage message)
     {
-        if (debugLogging) SdkLog.Info("ad mediation: " + message.ToStringAndClear());
+        if (debugLogging) SdkLog.Info(LogPrefix + message.ToStringAndClear());
     }
 
     internal bool Roll(double chance) => chance >= 1 || (chance > 0 && random.NextDouble() < chance);

@@ -7,8 +7,8 @@ namespace Squish.Sdks.AdMediation;
 /// </summary>
 internal sealed class SdkEventThread : IDisposable
 {
-    /// <summary>An event for a format's listener, or a marker a drain waits on.</summary>
-    private readonly record struct Entry(IAdEventTarget? Target, object? Listener, AdEvent Event, ManualResetEventSlim? Marker);
+    /// <summary>An event for a format's listener, a log line, or a marker a drain waits on.</summary>
+    private readonly record struct Entry(IAdEventTarget? Target, object? Listener, AdEvent Event, ManualResetEventSlim? Marker, string? Line = null);
 
     // Guarded by locking the queue itself; the event thread waits on it for work.
     private readonly Queue<Entry> queue = new();
@@ -26,6 +26,9 @@ internal sealed class SdkEventThread : IDisposable
 
     /// <summary>Queues the event for the listener; after <see cref="Dispose"/> it is dropped.</summary>
     public void Post(IAdEventTarget target, object listener, in AdEvent e) => Add(new Entry(target, listener, e, null));
+
+    /// <summary>Queues a line for the log, written in its place among the events; after <see cref="Dispose"/> it is dropped.</summary>
+    public void PostLine(string line) => Add(new Entry(null, null, default, null, line));
 
     /// <summary>Blocks until every event posted before the call has been delivered; false on time-out.</summary>
     public bool Drain(TimeSpan timeout)
@@ -64,6 +67,11 @@ internal sealed class SdkEventThread : IDisposable
             if (entry.Marker != null)
             {
                 entry.Marker.Set();
+                continue;
+            }
+            if (entry.Line != null)
+            {
+                SdkLog.Info(entry.Line);
                 continue;
             }
             try

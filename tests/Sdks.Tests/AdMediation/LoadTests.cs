@@ -89,12 +89,16 @@ public class LoadTests
     }
 
     [Theory]
-    [InlineData(1.0, "loaded")]
-    [InlineData(0.0, "load failed")]
-    public void Answering_a_load_allocates_nothing_on_the_thread_that_runs_the_clock(double fillRate, string answer)
+    [InlineData(1.0, false, "loaded")]
+    [InlineData(0.0, false, "load failed")]
+    [InlineData(0.0, true, "load failed")]
+    public void Answering_a_load_allocates_nothing_on_the_thread_that_runs_the_clock(double fillRate, bool debugLogging, string answer)
     {
         using var f = new SdkFixture(fillRate);
-        var placements = Enumerable.Range(0, 6).Select(i => $"b{i:x13}").ToArray();
+        using var log = Squish.Engine.Log.Capture();
+        f.Sdk.DebugLogging = debugLogging;
+        // Filled loads need a fresh placement each; a failing one is retried, as an offline game does all session.
+        var placements = Enumerable.Range(0xa10, 6).Select(i => $"b{(fillRate > 0 ? i : 0xa10):x13}").ToArray();
         long allocated = 0;
         foreach (var (placement, round) in placements.Select((p, i) => (p, i)))
         {
@@ -109,6 +113,10 @@ public class LoadTests
         Assert.Equal(placements.Length, f.Listener.Lines.Length);
         Assert.All(placements.Zip(f.Listener.Lines), pair => Assert.StartsWith($"{answer} {pair.First}", pair.Second));
         Assert.Equal(0, allocated);
+        // The debug lines of the answers are still written, each once.
+        var settled = fillRate > 0 ? "loaded" : "failed to load: 2001: No fill: no demand source returned an ad";
+        var written = log.Lines.Select(l => l.Text).Where(t => t.EndsWith(settled) && placements.Any(t.Contains)).ToArray();
+        Assert.Equal(debugLogging ? placements.Select(p => $"ad mediation: RewardedVideo {p} {settled}") : [], written);
     }
 
     [Fact]
