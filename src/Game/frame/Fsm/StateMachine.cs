@@ -19,7 +19,7 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
     private StateMapping currentState;
     private StateMapping? destinationState;
 
-    private readonly Dictionary<object, StateMapping>? stateLookup;
+    private readonly Dictionary<T, StateMapping>? stateLookup;
     private Dictionary<T, T[]>? stateChangeMap;
 
     private bool isInTransition;
@@ -39,7 +39,7 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
         Array.Sort(values); // ascending by value, negative values first
         if (values.Length == 0) throw new ArgumentException("Enum provided to Initialize must have at least 1 visible definition");
 
-        stateLookup = new Dictionary<object, StateMapping>(values.Length);
+        stateLookup = new Dictionary<T, StateMapping>(values.Length);
         foreach (var value in values) stateLookup[value] = new StateMapping(value);
 
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
