@@ -14,8 +14,30 @@ public static class Display
 
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>Ends the running test as skipped, with the reason, when there is no display.</summary>
-    public static void Require() => Skip.IfNot(Available, MissingReason);
+    /// <summary>
+    /// Ends the running test as skipped, with the reason, when there is no display. Otherwise the test's windows
+    /// open on an X display of this test process's own (when Xvfb is at hand): test processes run side by side, and
+    /// on one shared display a window opening in one of them takes the focus from a window in another, which then
+    /// pauses its game as a player's would.
+    /// </summary>
+    public static void Require()
+    {
+        Skip.IfNot(Available, MissingReason);
+        _ = ownDisplay.Value;
+    }
+
+    private static readonly Lazy<string?> ownDisplay = new(() =>
+    {
+        if (!PrivateDisplay.XvfbAvailable) return null;
+        var (server, name) = PrivateDisplay.StartServer();
+        PrivateDisplay.UseForProcess(name);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { server.Kill(); }
+            catch (InvalidOperationException) { }
+        };
+        return name;
+    });
 
     /// <summary>A fresh path for the screenshot <paramref name="name"/> (an old picture of that name is removed first).</summary>
     public static string ScreenshotPath(string name)

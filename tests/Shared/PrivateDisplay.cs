@@ -27,7 +27,17 @@ internal sealed class PrivateDisplay : IDisposable
     {
         Display.Require();
         var shared = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.True(OnPath("Xvfb") && OnPath("xdotool"), "window input tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
+        Assert.True(XvfbAvailable && OnPath("xdotool"), "window input tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
+        var (server, name) = StartServer();
+        Assert.Equal(0, setenv("DISPLAY", name, 1));
+        return new PrivateDisplay(server, name, shared);
+    }
+
+    public static bool XvfbAvailable => OnPath("Xvfb");
+
+    /// <summary>Starts an Xvfb of its own and answers it with its display name (":N").</summary>
+    internal static (Process Server, string Name) StartServer()
+    {
         // Xvfb picks a free display number itself and names it on its output once it takes connections, so two
         // test processes opening displays at the same moment never end up sharing one.
         var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
@@ -43,8 +53,14 @@ internal sealed class PrivateDisplay : IDisposable
             server.Dispose();
             throw new InvalidOperationException("Xvfb did not come up with a display of its own");
         }
-        Assert.Equal(0, setenv("DISPLAY", $":{n}", 1));
-        return new PrivateDisplay(server, $":{n}", shared);
+        return (server, $":{n}");
+    }
+
+    /// <summary>Points this process's windows, and the programs it starts, at <paramref name="name"/>.</summary>
+    internal static void UseForProcess(string name)
+    {
+        Assert.Equal(0, setenv("DISPLAY", name, 1));
+        Environment.SetEnvironmentVariable("DISPLAY", name);
     }
 
     /// <summary>Runs xdotool on this display; fails the test when it fails.</summary>
