@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Squish.Engine.Audio;
 
 /// <summary>
@@ -6,15 +8,8 @@ namespace Squish.Engine.Audio;
 /// </summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(int id, AudioClip clip, float volume, float pan, float pitch, bool loop)
-    {
-        Id = id;
-        Clip = clip;
-        Volume = volume;
-        Pan = pan;
-        Pitch = pitch;
-        Loop = loop;
-    }
+    internal AudioVoice(int id, AudioClip clip, float volume, float pan, float pitch, bool loop) =>
+        Restart(id, clip, volume, pan, pitch, loop);
 
     public int Id { get; private set; }
     public AudioClip Clip { get; private set; }
@@ -32,6 +27,7 @@ public sealed class AudioVoice
     public bool IsFinished { get; internal set; }
 
     /// <summary>Sets a stopped voice up as a new one, so a channel that plays again reuses its voice.</summary>
+    [MemberNotNull(nameof(Clip))]
     internal void Restart(int id, AudioClip clip, float volume, float pan, float pitch, bool loop)
     {
         Id = id;

@@ -45,9 +45,7 @@ public class MeshEffectWindowTests
     public void Mesh_effects_draw_in_a_window()
     {
         Display.Require();
-        var dir = TestProcess.ScreenshotDirectory;
-        var path = Path.Combine(dir, "frame-mesh-effects.png");
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath("frame-mesh-effects.png");
         var boot = new GameBoot { FirstScene = "effects", Register = () => SceneLoader.Register("effects", _ => BuildScene()) };
 
         var exit = WindowHost.Run(boot, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = path, FixedFrameTime = 1 / 60f });

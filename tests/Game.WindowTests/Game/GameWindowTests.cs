@@ -10,9 +10,7 @@ public sealed class GameWindowTests
     private static string shoot(string name, int frames, int width = 540, int height = 960)
     {
         Display.Require();
-        var dir = TestProcess.ScreenshotDirectory;
-        var path = Path.Combine(dir, name);
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath(name);
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);

@@ -72,10 +72,7 @@ public sealed class HudWindowTests(RewardServerFixture server) : IClassFixture<R
     private Shot shoot(string name, float seconds, int width, int height, int level, params (float At, Action Act)[] steps)
     {
         Display.Require();
-        var dir = TestProcess.ScreenshotDirectory;
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name);
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath(name);
         var data = Path.Combine(Path.GetTempPath(), "squish-hud-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);

@@ -35,9 +35,7 @@ public sealed class RewardCenterWindowTests : IClassFixture<RewardServerFixture>
     private string shoot(string name, int frames, Action<Director> script)
     {
         Display.Require();
-        var dir = TestProcess.ScreenshotDirectory;
-        var path = Path.Combine(dir, name);
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath(name);
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);

@@ -21,9 +21,7 @@ public static class WindowShots
     public static string Shoot(LiveServer live, string name, int frames, Func<IEnumerator> script, int width = 540, int height = 960)
     {
         scriptDone = false;
-        var dir = TestProcess.ScreenshotDirectory;
-        var path = Path.Combine(dir, name);
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath(name);
         // A new player on the class's server: its own data directory, so it signs up afresh.
         var data = Path.Combine(live.Directory, "player-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);

@@ -31,10 +31,7 @@ public sealed class RunWindowTests
     private static string shoot(string name, int row, int frames)
     {
         Display.Require();
-        var dir = TestProcess.ScreenshotDirectory;
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name);
-        if (File.Exists(path)) File.Delete(path);
+        var path = Display.ScreenshotPath(name);
         var data = Path.Combine(Path.GetTempPath(), "squish-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(data);
         Application.SetPersistentDataPath(data);
