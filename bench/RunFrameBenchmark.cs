@@ -33,18 +33,25 @@ public sealed class RunFrameBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var (row, length) = Longest();
-        // The first play pays for the JIT and the caches; later ones run ever more optimised code, until the
-        // tiered compiler has nothing left to improve and the median stops moving.
-        var first = Play(row, out long firstAllocated, out var result);
+        // The first play pays for the JIT and the caches; later ones, played again in the same running game as a
+        // player plays level after level, run ever more optimised code, until the tiered compiler has nothing left
+        // to improve and the median stops moving.
+        using var session = new LevelSession(row);
+        var first = Play(session, replay: false, out long firstAllocated, out var result);
         Print("first play", first, firstAllocated);
         if (args.Length > 0 && args[0] == "first") return;
+        if (args.Length > 0 && args[0] == "where")
+        {
+            Where(session, args.Length > 1 ? int.Parse(args[1]) : MinPlays);
+            return;
+        }
         List<double> warm = first;
         long warmAllocated = firstAllocated;
         double previous = double.MaxValue;
         int plays = 1;
         while (plays < MaxPlays)
         {
-            warm = Play(row, out warmAllocated, out result);
+            warm = Play(session, replay: true, out warmAllocated, out result);
             plays++;
             double median = Stats.Of(warm).Median;
             bool settled = Math.Abs(median - previous) <= 0.03 * previous;
@@ -56,6 +63,36 @@ public sealed class RunFrameBenchmark : IBenchmark
         Console.WriteLine($"goal warm: median < 50 us, 0 bytes/frame; first play worst frame < 3 ms (published ReadyToRun: bench/first-play.sh)");
     }
 
+    /// <summary>
+    /// <paramref name="plays"/> plays, the last one frame by frame: prints each frame that allocated and its bytes, and
+    /// marks every frame for a trace (<see cref="FrameEvents"/>).
+    /// </summary>
+    private static void Where(LevelSession session, int plays)
+    {
+        for (int i = 2; i < plays; i++) Play(session, replay: true, out _, out _);
+        var frames = new List<(int Frame, long Bytes)>();
+        long total = 0;
+        int frame = 0;
+        {
+            if (session.Replay() is { } failure) throw new InvalidOperationException(failure);
+            FrameEvents.Log.PlayStart(plays);
+            while (session.Running && session.Elapsed < 240f)
+            {
+                session.Plan(PlayStyle.Skilled);
+                FrameEvents.Log.FrameStart(frame);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                session.Frame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                FrameEvents.Log.FrameEnd(frame, bytes);
+                if (bytes > 0) frames.Add((frame, bytes));
+                total += bytes;
+                frame++;
+            }
+        }
+        Console.WriteLine($"play {plays}: {frame} frames, {total} bytes, {frames.Count} frames allocate");
+        foreach (var f in frames) Console.WriteLine($"frame {f.Frame,5}: {f.Bytes,7} B");
+    }
+
     private static void Print(string label, List<double> samples, long allocated)
     {
         var s = Stats.Of(samples);
@@ -65,10 +102,10 @@ public sealed class RunFrameBenchmark : IBenchmark
         Console.WriteLine($"{"",-14} slowest frames: {string.Join(", ", slowest.Select(f => $"{f.us:F0} us at {f.i}"))}");
     }
 
-    public static List<double> Play(int row, out long allocated, out RunResult result)
+    /// <summary>One play of the session's level: its first, or (with <paramref name="replay"/>) one more in the same game.</summary>
+    public static List<double> Play(LevelSession session, bool replay, out long allocated, out RunResult result)
     {
-        using var session = new LevelSession(row);
-        if (session.Start() is { } failure) throw new InvalidOperationException(failure);
+        if ((replay ? session.Replay() : session.Start()) is { } failure) throw new InvalidOperationException(failure);
         var samples = new List<double>(8000);
         var sw = new Stopwatch();
         allocated = 0;

@@ -95,6 +95,25 @@ public sealed class LevelSession : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Plays the same level again in the running game, as a player does after a run: a few seconds on the end of the
+    /// last run (its popups open, its delayed work runs), then the game scene entered anew and a tap on its menu.
+    /// Null, or why it could not.
+    /// </summary>
+    public string? Replay()
+    {
+        pilot?.Release();
+        Host.RunFor(3f, Dt);
+        Completed = Died = false;
+        Elapsed = 0;
+        BonusAt = null;
+        Actor = null;
+        pilot = null;
+        ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, LevelNumber);
+        SceneManager.Instance.EnterScene(GameScene.NAME);
+        return Start();
+    }
+
     /// <summary>True while the run goes on.</summary>
     public bool Running => !Completed && !Died;
 

@@ -16,6 +16,9 @@ public abstract class Collider : Behaviour
     internal PhysicsSystem? System;
     internal BodyHandle? Handle;
     internal RigidBodyShape? Shape;
+    // The shape for each way of taking part, kept so switching between them (or off and on) makes none anew.
+    internal StillColliderShape? StillShape;
+    internal ColliderShape? MovingShape;
     internal int SyncedVersion = -1;
     internal bool ShapeDirty = true;
     internal Vector3 LocalOffset;
@@ -85,6 +88,8 @@ public abstract class Collider : Behaviour
         System = null;
         Handle = null;
         Shape = null;
+        StillShape = null;
+        MovingShape = null;
         SyncedVersion = -1;
         ShapeDirty = true;
         QueuedToSync = false;

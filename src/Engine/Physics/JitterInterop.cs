@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Squish.Engine;
@@ -19,6 +20,29 @@ internal static class JitterConvert
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion ToNumerics(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>
+/// Room made up front in a new body's contact bookkeeping. The library fills a body's set of contacts (and, between
+/// moving bodies, its list of connections) on first use, so each body allocated on its first touch: with a level of
+/// hundreds of bodies, that is something every second of a run. Made with the body instead, at load.
+/// </summary>
+internal static class JitterBodies
+{
+    /// <summary>Contacts a body usually has at once: its ground, a neighbour or two.</summary>
+    public const int Contacts = 4;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    public static void Presize(RigidBody body)
+    {
+        ContactsOf(body).EnsureCapacity(Contacts);
+        ConnectionsOf(body).Capacity = Math.Max(ConnectionsOf(body).Capacity, Contacts);
+    }
 }
 
 /// <summary>The physics shape of one collider, carrying the collider back so filters and queries can reach it.</summary>

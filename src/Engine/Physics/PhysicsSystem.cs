@@ -6,13 +6,16 @@ using Jitter2.LinearMath;
 
 namespace Squish.Engine;
 
-/// <summary>One body of the physics world with the colliders that are its shapes.</summary>
-internal sealed class BodyHandle(RigidBody body, Rigidbody? owner)
+/// <summary>
+/// One body of the physics world with the colliders that are its shapes. The physics system keeps a handle whose body
+/// is no longer needed as a spare and hands it out again, body and all, to the next collider or rigid body.
+/// </summary>
+internal sealed class BodyHandle(RigidBody body)
 {
     public readonly RigidBody Body = body;
 
-    /// <summary>The component that moves it; null for the still body of a single level collider.</summary>
-    public readonly Rigidbody? Owner = owner;
+    /// <summary>The component that moves it; null for the still body of a single level collider (and for a spare).</summary>
+    public Rigidbody? Owner;
 
     public readonly List<Collider> Colliders = new(1);
 
@@ -35,6 +38,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     private readonly World world;
     private readonly List<BodyHandle> bodies = new();
+    private readonly Stack<BodyHandle> spares = new();
+    private readonly List<Collider> regrouped = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> moved = new();
     private bool pulling;
@@ -102,43 +107,47 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     public void Add(Rigidbody rb)
     {
         if (disposed || rb.Handle is not null) return;
-        var body = world.CreateRigidBody();
-        var handle = new BodyHandle(body, rb);
-        body.Tag = handle;
+        var handle = TakeBody(rb);
+        var body = handle.Body;
         var t = rb.Transform;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Handle = handle;
         rb.ApplySettings(body);
+        // A spare was put to rest; a new rigid body starts awake, as a new body does.
+        body.SetActivationState(true);
         handle.UpdateMass();
         rb.WrittenVersion = t.Version;
         bodies.Add(handle);
 
         // Colliders on this object and below it (down to another rigid body) now move with it.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        rb.GameObject.CollectComponentsInChildren(regrouped, includeInactive: false);
+        foreach (var c in regrouped)
         {
             if (c.Handle is null || c.Handle.Owner == rb || FindOwner(c) != rb) continue;
             triggers.Forget(c);
             Detach(c);
             Attach(c);
         }
+        regrouped.Clear();
     }
 
     public void Remove(Rigidbody rb)
     {
         if (disposed || rb.Handle is not { } handle) return;
         rb.RememberState();
-        var moved = handle.Colliders.ToArray();
-        foreach (var c in moved)
+        regrouped.AddRange(handle.Colliders);
+        foreach (var c in regrouped)
         {
             triggers.Forget(c);
             Detach(c);
         }
-        world.Remove(handle.Body);
         bodies.Remove(handle);
         rb.Handle = null;
+        Spare(handle);
         // Its colliders fall back to an enclosing rigid body or stand still.
-        foreach (var c in moved) Attach(c);
+        foreach (var c in regrouped) Attach(c);
+        regrouped.Clear();
     }
 
     public void ColliderChanged(Collider c)
@@ -161,20 +170,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private void Attach(Collider c)
     {
         var owner = FindOwner(c);
-        BodyHandle handle;
-        if (owner is not null)
-        {
-            handle = owner.Handle!;
-        }
-        else
-        {
-            var body = world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            handle = new BodyHandle(body, null);
-            body.Tag = handle;
-        }
+        var handle = owner is not null ? owner.Handle! : TakeBody(null);
         // A still collider's body is the box itself; one on a rigid body is a box placed within that body.
-        c.Shape = owner is null ? c.Shape as StillColliderShape ?? new StillColliderShape(c) : c.Shape as ColliderShape ?? new ColliderShape(c);
+        c.Shape = owner is null ? c.StillShape ??= new StillColliderShape(c) : c.MovingShape ??= new ColliderShape(c);
         c.Handle = handle;
         c.Transform.AddCollider(c);
         handle.Colliders.Add(c);
@@ -189,9 +187,49 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         handle.Colliders.Remove(c);
         c.Handle = null;
         c.Transform.RemoveCollider(c);
-        if (handle.Owner is null) world.Remove(handle.Body);
+        if (handle.Owner is null) Spare(handle);
         else handle.UpdateMass();
     }
+
+    /// <summary>
+    /// A body for <paramref name="owner"/> (null: a still collider's), a spare one when there is one. Bodies are
+    /// handed out again rather than made anew because a new body's contact bookkeeping grows on its first contacts,
+    /// and a level brings hundreds of bodies, and pieces that come and go during a run.
+    /// </summary>
+    private BodyHandle TakeBody(Rigidbody? owner)
+    {
+        if (!spares.TryPop(out var handle))
+        {
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            JitterBodies.Presize(body);
+            handle = new BodyHandle(body);
+            body.Tag = handle;
+        }
+        handle.Owner = owner;
+        // A still body stays as a spare leaves it: static, without shapes, at rest. A rigid body sets its own.
+        return handle;
+    }
+
+    /// <summary>
+    /// Keeps a body that has no colliders left for the next one who needs a body: in the world, static, with no shape
+    /// (so nothing meets it and the step never looks at it) and at rest.
+    /// </summary>
+    private void Spare(BodyHandle handle)
+    {
+        var body = handle.Body;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        handle.Owner = null;
+        spares.Push(handle);
+    }
+
+    /// <summary>Bodies kept for reuse (for tests and diagnostics).</summary>
+    public int SpareCount => spares.Count;
 
     /// <summary>Brings a collider's shape (and, for a still collider, its body) in line with its transform.</summary>
     private static void SyncCollider(Collider c, bool force)
@@ -383,6 +421,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         colliders.Clear();
         moved.Clear();
         bodies.Clear();
+        spares.Clear();
         world.Dispose();
     }
 }
