@@ -145,3 +145,64 @@ public sealed class SqliteLogTests
         }
     }
 }
+
+/// <summary>The SQLite store's replay rows across a restart and across the upgrade of an older database.</summary>
+public sealed class SqliteReplayTests
+{
+    private const string Change = "/api/extApi/sign/user/data/change";
+
+    [Theory]
+    [InlineData(300)]
+    [InlineData(900)] // a longer tolerance after the restart gives the same request a later expiry
+    public async Task A_credit_replayed_after_a_restart_is_refused_and_paid_once(int toleranceAfterRestart)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        var (directory, user, credit) = await CreditOnceAsync(clock);
+        clock.Advance(TimeSpan.FromSeconds(60));
+        await using var s = await TestServer.StartAsync(o => o.TimestampToleranceSeconds = toleranceAfterRestart, directory, clock);
+        Assert.Equal(ReqCode.RequestTooFast, (await s.PostRawAsync(Change, credit)).Code);
+        Assert.Equal("40", await s.BalanceAsync(user, "Diamonds"));
+        // The same change signed now is a new request.
+        (await s.PostRawAsync(Change, s.SignedBody(user, ("dataKey", "Diamonds"), ("value", 40), ("source", "T"), ("type", "increase")))).ShouldSucceed();
+        Assert.Equal("80", await s.BalanceAsync(user, "Diamonds"));
+    }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_keeps_its_replay_rows_through_the_upgrade()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        var (directory, user, credit) = await CreditOnceAsync(clock);
+        // Back to the first schema's replay table: keyed by fingerprint alone.
+        var path = Path.Combine(directory, RewardServerHost.DatabaseFileName);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE first_seen_requests (fingerprint TEXT PRIMARY KEY, expires_at INTEGER NOT NULL);
+                INSERT INTO first_seen_requests SELECT fingerprint, expires_at FROM seen_requests;
+                DROP TABLE seen_requests;
+                ALTER TABLE first_seen_requests RENAME TO seen_requests;
+                CREATE INDEX seen_requests_expiry ON seen_requests(expires_at);
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+            command.CommandText = "SELECT COUNT(*) FROM seen_requests;";
+            Assert.NotEqual(0L, (long)command.ExecuteScalar()!);
+        }
+        await using var s = await TestServer.StartAsync(o => o.TimestampToleranceSeconds = 300, directory, clock);
+        Assert.Equal(ReqCode.RequestTooFast, (await s.PostRawAsync(Change, credit)).Code);
+        Assert.Equal("40", await s.BalanceAsync(user, "Diamonds"));
+    }
+
+    /// <summary>A server pays one signed credit of 40 and stops, leaving its data directory behind.</summary>
+    private static async Task<(string Directory, string User, string Credit)> CreditOnceAsync(ManualClock clock)
+    {
+        await using var first = await TestServer.StartAsync(o => o.TimestampToleranceSeconds = 300, clock: clock);
+        first.DeleteDirectoryOnDispose = false;
+        var user = await first.RegisterAsync();
+        var credit = first.SignedBody(user, ("dataKey", "Diamonds"), ("value", 40), ("source", "T"), ("type", "increase"));
+        (await first.PostRawAsync(Change, credit)).ShouldSucceed();
+        return (first.Directory, user, credit);
+    }
+}

@@ -14,7 +14,7 @@ namespace Squish.RewardServer.Storage;
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
     private const int MaxBatch = 64;
@@ -23,6 +23,7 @@ public sealed class SqliteRewardStore : IRewardStore
 
     private readonly SqliteConnection connection;
     private readonly Dictionary<string, SqliteCommand> commands = new();
+    private readonly Dictionary<string, SqliteStatement> statements = new();
     private readonly Session session;
     private readonly StoreWorkQueue<WorkItem> queue = new(nameof(SqliteRewardStore));
     private readonly Thread? writer;
@@ -54,6 +55,7 @@ public sealed class SqliteRewardStore : IRewardStore
             throw;
         }
         session = new Session(this);
+        session.LoadRequestsSeenBeforeStart();
         writer = new Thread(Write) { IsBackground = true, Name = "Reward store writer" };
         writer.Start();
         checkpointer = new Thread(() => Checkpoint(full)) { IsBackground = true, Name = "Reward store checkpoints" };
@@ -146,6 +148,9 @@ public sealed class SqliteRewardStore : IRewardStore
         foreach (var c in commands.Values)
             c.Dispose();
         commands.Clear();
+        foreach (var s in statements.Values)
+            s.Dispose();
+        statements.Clear();
         connection.Dispose();
         queue.Dispose();
         stopping.Dispose();
@@ -187,7 +192,7 @@ public sealed class SqliteRewardStore : IRewardStore
     {
         try
         {
-            Command("BEGIN IMMEDIATE;").ExecuteNonQuery();
+            Statement("BEGIN IMMEDIATE;").Run();
         }
         catch (Exception e)
         {
@@ -201,18 +206,18 @@ public sealed class SqliteRewardStore : IRewardStore
             {
                 if (item.IsCancelled)
                     continue;
-                Command("SAVEPOINT request;").ExecuteNonQuery();
+                Statement("SAVEPOINT request;").Run();
                 session.BeginRequest();
                 if (item.Run(session))
                 {
-                    Command("RELEASE request;").ExecuteNonQuery();
+                    Statement("RELEASE request;").Run();
                     continue;
                 }
                 session.UndoRequest();
                 // Fails when the database rolled the whole transaction back itself (a full disk, an I/O error).
                 Execute("ROLLBACK TO request; RELEASE request;");
             }
-            Command("COMMIT;").ExecuteNonQuery();
+            Statement("COMMIT;").Run();
         }
         catch (Exception e)
         {
@@ -332,8 +337,14 @@ public sealed class SqliteRewardStore : IRewardStore
         var version = Convert.ToInt32(Scalar("PRAGMA user_version;"));
         if (version > SchemaVersion)
             throw new InvalidDataException($"The database {DatabasePath} was written by a newer server (schema {version})");
-        if (version == SchemaVersion)
-            return;
+        if (version < 1)
+            CreateSchema();
+        if (version < 2)
+            ClusterReplayRowsByExpiry();
+    }
+
+    private void CreateSchema()
+    {
         Execute("""
             BEGIN IMMEDIATE;
             CREATE TABLE IF NOT EXISTS users (
@@ -425,6 +436,27 @@ public sealed class SqliteRewardStore : IRewardStore
             """);
     }
 
+    /// <summary>
+    /// Replay rows keyed by their expiry first: a new row lands at the end of the table (requests arrive in roughly
+    /// the order of their timestamps) instead of on a random page of a fingerprint index, and the expired ones are
+    /// a range at its start. A replay carries the same fingerprint and, its timestamp being signed, the same expiry.
+    /// </summary>
+    private void ClusterReplayRowsByExpiry()
+    {
+        Execute("""
+            BEGIN IMMEDIATE;
+            CREATE TABLE seen_requests_by_expiry (
+                expires_at INTEGER NOT NULL,
+                fingerprint TEXT NOT NULL,
+                PRIMARY KEY (expires_at, fingerprint)) WITHOUT ROWID;
+            INSERT INTO seen_requests_by_expiry (expires_at, fingerprint) SELECT expires_at, fingerprint FROM seen_requests;
+            DROP TABLE seen_requests;
+            ALTER TABLE seen_requests_by_expiry RENAME TO seen_requests;
+            PRAGMA user_version = 2;
+            COMMIT;
+            """);
+    }
+
     private void Execute(string sql)
     {
         using var command = connection.CreateCommand();
@@ -454,6 +486,17 @@ public sealed class SqliteRewardStore : IRewardStore
         return command;
     }
 
+    /// <summary>A statement of the hot path, prepared once for the life of the connection; parameters are bound by position.</summary>
+    private SqliteStatement Statement(string sql)
+    {
+        if (!statements.TryGetValue(sql, out var statement))
+        {
+            statement = new SqliteStatement(connection, sql);
+            statements[sql] = statement;
+        }
+        return statement;
+    }
+
     private static long Unix(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
     private static DateTimeOffset FromUnix(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
@@ -464,10 +507,27 @@ public sealed class SqliteRewardStore : IRewardStore
         public bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix)
         {
             Sweep(nowUnix);
-            var changed = store.Command(
-                "INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($f, $e) ON CONFLICT(fingerprint) DO UPDATE SET expires_at = $e WHERE expires_at <= $now;",
-                ("$f", fingerprint), ("$e", expiresAtUnix), ("$now", nowUnix)).ExecuteNonQuery();
-            return changed == 1;
+            if (seenBeforeStart.TryGetValue(fingerprint, out var until) && until > nowUnix)
+                return false;
+            return store.Statement(
+                    "INSERT INTO seen_requests (expires_at, fingerprint) VALUES (?1, ?2) ON CONFLICT(expires_at, fingerprint) DO UPDATE SET expires_at = ?1 WHERE expires_at <= ?3;")
+                .Bind(1, expiresAtUnix).Bind(2, fingerprint).Bind(3, nowUnix).Run() == 1;
+        }
+
+        // Requests remembered by an earlier run, looked up by fingerprint alone: that run may have had another
+        // timestamp tolerance, and so have given the same request another expiry. Dropped once all have expired.
+        private readonly Dictionary<string, long> seenBeforeStart = new(StringComparer.Ordinal);
+        private long seenBeforeStartUntil;
+
+        public void LoadRequestsSeenBeforeStart()
+        {
+            using var r = store.Command("SELECT fingerprint, expires_at FROM seen_requests;").ExecuteReader();
+            while (r.Read())
+            {
+                var until = r.GetInt64(1);
+                seenBeforeStart[r.GetString(0)] = Math.Max(until, seenBeforeStart.GetValueOrDefault(r.GetString(0)));
+                seenBeforeStartUntil = Math.Max(seenBeforeStartUntil, until);
+            }
         }
 
         private readonly Dictionary<(string User, long Second), int> rate = new();
@@ -510,6 +570,8 @@ public sealed class SqliteRewardStore : IRewardStore
                 return;
             lastSweepSecond = nowUnix;
             store.Command("DELETE FROM seen_requests WHERE expires_at <= $now;", ("$now", nowUnix)).ExecuteNonQuery();
+            if (seenBeforeStart.Count > 0 && seenBeforeStartUntil <= nowUnix)
+                seenBeforeStart.Clear();
             foreach (var key in rate.Keys.Where(k => k.Second < nowUnix - 60).ToList())
                 rate.Remove(key);
         }
@@ -618,12 +680,12 @@ public sealed class SqliteRewardStore : IRewardStore
         public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
         {
             // One statement when the row exists and the change fits; a stored value out of range is never built on.
-            var changed = store.Command(
-                "UPDATE balances SET units = units + $d WHERE user_id = $u AND asset = $a AND units BETWEEN 0 AND $max AND units + $d BETWEEN 0 AND $max RETURNING units;",
-                ("$u", userId), ("$a", asset), ("$d", delta), ("$max", Protocol.Amounts.MaxUnits)).ExecuteScalar();
+            var changed = store.Statement(
+                    "UPDATE balances SET units = units + ?3 WHERE user_id = ?1 AND asset = ?2 AND units BETWEEN 0 AND ?4 AND units + ?3 BETWEEN 0 AND ?4 RETURNING units;")
+                .Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, Protocol.Amounts.MaxUnits).RunForInteger();
             long after;
-            if (changed is not null)
-                after = Convert.ToInt64(changed);
+            if (changed is { } changedTo)
+                after = changedTo;
             else
             {
                 var stored = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
@@ -640,9 +702,8 @@ public sealed class SqliteRewardStore : IRewardStore
                     .ExecuteNonQuery();
                 after = delta;
             }
-            store.Command(
-                "INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES ($u, $a, $d, $v, $s, $t);",
-                ("$u", userId), ("$a", asset), ("$d", delta), ("$v", after), ("$s", source), ("$t", Unix(now))).ExecuteNonQuery();
+            store.Statement("INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES (?1, ?2, ?3, ?4, ?5, ?6);")
+                .Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, after).Bind(5, source).Bind(6, Unix(now)).Run();
             return true;
         }
 
