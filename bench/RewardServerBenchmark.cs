@@ -37,8 +37,11 @@ public sealed partial class RewardServerBenchmark : IBenchmark
 
     /// <summary>
     /// Arguments: [seconds per window (default 2)] [rounds (default 3)] [client counts, e.g. 1,16,64]
-    /// [kept-alive|fresh|both (default)]; or "store [SECONDS]": the stores' transactions alone, without the web server;
-    /// or, as a child process, --serve-bare PFX.
+    /// [kept-alive|fresh|both (default)] [pinned]; or "store [SECONDS]": the stores' transactions alone, without the
+    /// web server; or, as a child process, --serve-bare PFX. "pinned" gives the clients, each server instance and the
+    /// database cores of their own (see <see cref="CoreSets"/>): the bare endpoint, the SQLite server and the first
+    /// PostgreSQL instance share the first instance's cores, the second instance has as many of its own, so x1 and
+    /// x2 compare one machine's worth of server with two.
     /// </summary>
     public void Run(string[] args)
     {
@@ -61,30 +64,40 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             "fresh" => [false],
             _ => [true, false],
         };
-        RunAsync(seconds, rounds, clientCounts, connections).GetAwaiter().GetResult();
+        CoreSets? cores = null;
+        if (args.Length > 4 && args[4] == "pinned" && (cores = CoreSets.Plan()) is null)
+            Console.WriteLine("pinned: not possible here (Linux with 8 or more cores only); running unpinned");
+        RunAsync(seconds, rounds, clientCounts, connections, cores).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(double seconds, int rounds, int[] clientCounts, bool[] connections)
+    private static async Task RunAsync(double seconds, int rounds, int[] clientCounts, bool[] connections, CoreSets? cores)
     {
         var dir = Path.Combine(Path.GetTempPath(), "squish-bench-" + Guid.NewGuid().ToString("N")[..10]);
         var processes = new List<Child>();
         string? database = null;
         try
         {
-            var sqlite = await Child.StartServerAsync(dir, ["--db", Path.Combine(dir, "rewards.db")], null);
+            if (cores is not null && !CoreSets.Pin(Environment.ProcessId, cores.Client))
+                throw new InvalidOperationException("The bench's own threads cannot be pinned");
+            var sqlite = await Child.StartServerAsync(dir, ["--db", Path.Combine(dir, "rewards.db")], null, cores?.Instance1);
             processes.Add(sqlite);
             var app = AppCredentials.LoadOrCreate(Path.Combine(dir, AppCredentials.FileName))[0];
-            var bare = await Child.StartBareAsync(Path.Combine(dir, ServerCertificate.FileName));
+            var bare = await Child.StartBareAsync(Path.Combine(dir, ServerCertificate.FileName), cores?.Instance1);
             processes.Add(bare);
+            int? postmaster = null;
 
             var targets = new List<Target> { new("bare endpoint", [bare], "/bare"), new("SQLite", [sqlite], Change) };
             if (Environment.GetEnvironmentVariable("SQUISH_TEST_POSTGRES") is { Length: > 0 } admin)
             {
                 database = await CreateDatabaseAsync(admin);
+                postmaster = await PostmasterAsync(database);
+                // Before the instances connect: the database's processes forked later inherit the set.
+                if (cores is not null && postmaster is { } pm && !CoreSets.ProcessTree(pm).All(p => CoreSets.Pin(p, cores.Database)))
+                    throw new InvalidOperationException("The PostgreSQL server's processes cannot be pinned (run the bench as their owner or as root)");
                 var env = new Dictionary<string, string> { ["SQUISH_REWARDS_POSTGRES"] = database };
-                var first = await Child.StartServerAsync(dir, [], env);
+                var first = await Child.StartServerAsync(dir, [], env, cores?.Instance1);
                 processes.Add(first);
-                var second = await Child.StartServerAsync(dir, [], env);
+                var second = await Child.StartServerAsync(dir, [], env, cores?.Instance2);
                 processes.Add(second);
                 targets.Add(new("PostgreSQL x1", [first], Change));
                 targets.Add(new("PostgreSQL x2", [first, second], Change));
@@ -107,8 +120,12 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             }
 
             Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order; figures are medians [min-max]");
-            Console.WriteLine($"cores: CPU time per second of the window, of the bench's own clients, of the server processes, and left idle on the machine ({Environment.ProcessorCount} cores)");
-            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7} {"idle",7}");
+            Console.WriteLine($"cores: CPU time per second of the window, of the bench's own clients, of the server processes, of the database, and left idle on the machine ({Environment.ProcessorCount} cores)");
+            Console.WriteLine(cores is null
+                ? "not pinned: clients, servers and database share all cores"
+                : $"pinned: clients on cores {CoreSets.List(cores.Client)}; the bare endpoint, SQLite and PostgreSQL instance 1 on {CoreSets.List(cores.Instance1)}; "
+                  + $"instance 2 on {CoreSets.List(cores.Instance2)}; PostgreSQL on {CoreSets.List(cores.Database)} (other programs on the machine are not kept off them)");
+            Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7} {"db",7} {"idle",7}");
             foreach (var keepAlive in connections)
             {
                 foreach (var clients in clientCounts)
@@ -120,7 +137,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         for (int k = 0; k < targets.Count; k++)
                         {
                             var t = targets[(k + round) % targets.Count];
-                            figures[t].Add(await MeasureAsync(clients, seconds, t.Servers, async (worker, n) =>
+                            figures[t].Add(await MeasureAsync(clients, seconds, t.Servers, postmaster, async (worker, n) =>
                             {
                                 var server = t.Servers[worker % t.Servers.Count];
                                 var body = ChangeBody(app, t.Path == Change ? users[t][worker] : "bare", "Bench_" + worker + "_" + n);
@@ -136,6 +153,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                             + $"{Spread(f.Select(x => x.P50), "0.00"),20} {Spread(f.Select(x => x.P99), "0.00"),20} "
                             + $"{Median(f.Select(x => x.PerSecond)) / bareRate,7:0.00}x {f.Sum(x => x.Errors),7} "
                             + $"{Median(f.Select(x => x.ClientCores)),7:0.0} {Median(f.Select(x => x.ServerCores)),7:0.0} "
+                            + (t.Label.StartsWith("PostgreSQL", StringComparison.Ordinal) ? $"{Median(f.Select(x => x.DatabaseCores)),7:0.0} " : $"{"-",7} ")
                             + (f.All(x => x.IdleCores is not null) ? $"{Median(f.Select(x => x.IdleCores!.Value)),7:0.0}" : $"{"-",7}"));
                     }
                     if (figures.Keys.FirstOrDefault(t => t.Label == "PostgreSQL x1") is { } one && figures.Keys.First(t => t.Label == "PostgreSQL x2") is { } two)
@@ -228,7 +246,8 @@ public sealed partial class RewardServerBenchmark : IBenchmark
 
     private sealed record Target(string Label, List<Child> Servers, string Path);
 
-    private sealed record Figures(double PerSecond, double P50, double P99, int Errors, double ClientCores, double ServerCores, double? IdleCores);
+    private sealed record Figures(double PerSecond, double P50, double P99, int Errors, double ClientCores, double ServerCores, double DatabaseCores,
+        double? IdleCores);
 
     /// <summary>Seconds the machine's cores have spent idle so far, where the system tells (Linux); else null.</summary>
     private static double? IdleSeconds()
@@ -259,7 +278,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
     }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time (after a short warm-up) and gathers latencies.</summary>
-    private static async Task<Figures> MeasureAsync(int clients, double seconds, List<Child> servers, Func<int, long, Task<bool>> call)
+    private static async Task<Figures> MeasureAsync(int clients, double seconds, List<Child> servers, int? postmaster, Func<int, long, Task<bool>> call)
     {
         long counter = 0;
         async Task<(List<double> Latencies, int Errors)> Loop(int worker, TimeSpan duration, bool record)
@@ -289,17 +308,20 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(0.3), false)));
         var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var serverCpu = servers.Sum(s => s.ProcessorSeconds);
+        double DatabaseSeconds() => postmaster is { } pm ? CoreSets.ProcessorSeconds(CoreSets.ProcessTree(pm)) : 0;
+        var databaseCpu = DatabaseSeconds();
         var idle = IdleSeconds();
         var total = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Loop(w, TimeSpan.FromSeconds(seconds), true)));
         total.Stop();
         var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu).TotalSeconds / total.Elapsed.TotalSeconds;
         var serverCores = (servers.Sum(s => s.ProcessorSeconds) - serverCpu) / total.Elapsed.TotalSeconds;
+        var databaseCores = (DatabaseSeconds() - databaseCpu) / total.Elapsed.TotalSeconds;
         var idleCores = IdleSeconds() - idle is { } idleSeconds ? idleSeconds / total.Elapsed.TotalSeconds : (double?)null;
         var all = results.SelectMany(r => r.Latencies).Order().ToList();
         double Percentile(double p) => all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(p * all.Count))];
         return new Figures(all.Count / total.Elapsed.TotalSeconds, Percentile(0.5), Percentile(0.99), results.Sum(r => r.Errors),
-            clientCores, serverCores, idleCores);
+            clientCores, serverCores, databaseCores, idleCores);
     }
 
     private static HttpClient Client(string thumbprint, bool keepAlive)
@@ -367,6 +389,16 @@ public sealed partial class RewardServerBenchmark : IBenchmark
         return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
     }
 
+    /// <summary>The PostgreSQL server's main process, found from a backend's parent; null when the system does not tell.</summary>
+    private static async Task<int?> PostmasterAsync(string database)
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT pg_backend_pid();", connection);
+        var backend = Convert.ToInt32(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        return OperatingSystem.IsLinux() ? CoreSets.ParentOf(backend) : null;
+    }
+
     private static async Task DropDatabaseAsync(string database)
     {
         var name = new NpgsqlConnectionStringBuilder(database).Database;
@@ -428,16 +460,26 @@ public sealed partial class RewardServerBenchmark : IBenchmark
             }
         }
 
-        public static Task<Child> StartServerAsync(string dataDirectory, string[] args, Dictionary<string, string>? environment) =>
+        public static Task<Child> StartServerAsync(string dataDirectory, string[] args, Dictionary<string, string>? environment, int[]? cores) =>
             StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.RewardServer.dll"),
-                ["--data-dir", dataDirectory, "--urls", "https://127.0.0.1:0", "--rate-limit", "1000000", .. args], environment);
+                ["--data-dir", dataDirectory, "--urls", "https://127.0.0.1:0", "--rate-limit", "1000000", .. args], environment, cores);
 
-        public static Task<Child> StartBareAsync(string pfx) =>
-            StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.Bench.dll"), ["reward-server", ServeBare, pfx], null);
+        public static Task<Child> StartBareAsync(string pfx, int[]? cores) =>
+            StartAsync(Path.Combine(AppContext.BaseDirectory, "Squish.Bench.dll"), ["reward-server", ServeBare, pfx], null, cores);
 
-        private static async Task<Child> StartAsync(string dll, string[] args, Dictionary<string, string>? environment)
+        /// <summary>Starts the program, on the given cores only when there are some (taskset, so that all its threads keep to them).</summary>
+        private static async Task<Child> StartAsync(string dll, string[] args, Dictionary<string, string>? environment, int[]? cores)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(cores is null ? "dotnet" : "taskset")
+            {
+                RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
+            };
+            if (cores is not null)
+            {
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add(CoreSets.List(cores));
+                info.ArgumentList.Add("dotnet");
+            }
             info.ArgumentList.Add(dll);
             foreach (var a in args)
                 info.ArgumentList.Add(a);
