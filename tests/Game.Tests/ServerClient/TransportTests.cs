@@ -1,5 +1,6 @@
 using OstraSDK;
 using Squish.Engine;
+using Squish.Engine.Net;
 using static OstraSDK.QuollaOstraSDK;
 
 namespace Squish.Game.Tests.ServerClient;
@@ -154,17 +155,27 @@ public class TransportTests
     public async Task Destroying_the_client_drops_the_answers_of_its_running_requests()
     {
         await using var server = await RecordingServer.StartAsync();
+        // The server holds its answers until the client is gone, so the first answer surely arrives after that.
+        using var clientGone = new ManualResetEventSlim();
+        var plain = server.Answer;
+        server.Answer = request =>
+        {
+            clientGone.Wait(TimeSpan.FromSeconds(30));
+            return plain(request);
+        };
         using var stage = new ClientStage(server.BaseAddress);
         var client = QuollaOstraSDK.Instance;
         bool called = false;
         client.GetSignList(_ => called = true);
         EngineObject.Destroy(client.GameObject);
-        stage.Pump(() => server.Count("/api/trel/sign_in_list") == 1);
-        // The control: the same request, sent later by the client that takes the destroyed one's place, is answered;
-        // by then the first answer has long arrived, and it was dropped.
+        // Destruction takes effect at the end of a frame.
+        stage.Pump(() => client.IsDestroyed && server.Count("/api/trel/sign_in_list") == 1);
+        clientGone.Set();
+        // The control: the same request, sent by the client that takes the destroyed one's place, is answered; the
+        // wait also lets the first request end, so its answer has arrived, and was dropped.
         var controlAnswered = false;
         QuollaOstraSDK.Instance.GetSignList(_ => controlAnswered = true);
-        stage.Pump(() => controlAnswered);
+        stage.Pump(() => controlAnswered && WebRequest.InFlight == 0);
         Assert.Equal(2, server.Count("/api/trel/sign_in_list"));
         stage.Host.RunFrames(5);
         Assert.False(called);
