@@ -29,14 +29,10 @@ public static class Display
     private static readonly Lazy<string?> ownDisplay = new(() =>
     {
         if (!PrivateDisplay.XvfbAvailable) return null;
-        var (server, name) = PrivateDisplay.StartServer();
-        PrivateDisplay.UseForProcess(name);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { server.Kill(); }
-            catch (InvalidOperationException) { }
-        };
-        return name;
+        var server = XvfbServer.Start();
+        PrivateDisplay.UseForProcess(server.Name);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+        return server.Name;
     });
 
     /// <summary>A fresh path for the screenshot <paramref name="name"/> (an old picture of that name is removed first).</summary>

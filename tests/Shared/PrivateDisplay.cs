@@ -10,15 +10,15 @@ namespace Squish.Tests.Shared;
 /// </summary>
 internal sealed class PrivateDisplay : IDisposable
 {
-    private readonly Process server;
+    private readonly XvfbServer server;
     private readonly string? previous;
 
     public string Name { get; }
 
-    private PrivateDisplay(Process server, string name, string? previous)
+    private PrivateDisplay(XvfbServer server, string? previous)
     {
         this.server = server;
-        Name = name;
+        Name = server.Name;
         this.previous = previous;
     }
 
@@ -28,33 +28,12 @@ internal sealed class PrivateDisplay : IDisposable
         Display.Require();
         var shared = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.True(XvfbAvailable && OnPath("xdotool"), "window input tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
-        var (server, name) = StartServer();
-        Assert.Equal(0, setenv("DISPLAY", name, 1));
-        return new PrivateDisplay(server, name, shared);
+        var server = XvfbServer.Start();
+        Assert.Equal(0, setenv("DISPLAY", server.Name, 1));
+        return new PrivateDisplay(server, shared);
     }
 
     public static bool XvfbAvailable => OnPath("Xvfb");
-
-    /// <summary>Starts an Xvfb of its own and answers it with its display name (":N").</summary>
-    internal static (Process Server, string Name) StartServer()
-    {
-        // Xvfb picks a free display number itself and names it on its output once it takes connections, so two
-        // test processes opening displays at the same moment never end up sharing one.
-        var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        })!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out var n))
-        {
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
-            throw new InvalidOperationException("Xvfb did not come up with a display of its own");
-        }
-        return (server, $":{n}");
-    }
 
     /// <summary>Points this process's windows, and the programs it starts, at <paramref name="name"/>.</summary>
     internal static void UseForProcess(string name)
@@ -79,8 +58,6 @@ internal sealed class PrivateDisplay : IDisposable
     public void Dispose()
     {
         if (previous is null) unsetenv("DISPLAY"); else setenv("DISPLAY", previous, 1);
-        try { server.Kill(); server.WaitForExit(10_000); }
-        catch (InvalidOperationException) { }
         server.Dispose();
     }
 

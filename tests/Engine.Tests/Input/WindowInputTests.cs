@@ -14,6 +14,8 @@ public class WindowInputTests
         private readonly List<string> events = new();
         public int Frames;
         public int HeldUpFrames;
+        private int presses;
+        private Vector2 pointer;
 
         public void OnPointerDown(PointerEventData e) => Add("down");
         public void OnPointerUp(PointerEventData e) => Add("up");
@@ -22,6 +24,8 @@ public class WindowInputTests
         protected internal override void Update()
         {
             Interlocked.Increment(ref Frames);
+            if (Engine.Input.GetMouseButtonDown(0)) Interlocked.Increment(ref presses);
+            lock (gate) pointer = Engine.Input.MousePosition;
             foreach (var key in new[] { KeyCode.Space, KeyCode.Escape })
                 if (Engine.Input.GetKeyDown(key)) Add(key.ToString());
             if (Engine.Input.GetKey(KeyCode.UpArrow)) Interlocked.Increment(ref HeldUpFrames);
@@ -41,6 +45,12 @@ public class WindowInputTests
         }
 
         public int Count(string e) => Events.Count(x => x == e);
+
+        /// <summary>What the window's input saw, for a failure's message.</summary>
+        public string Seen()
+        {
+            lock (gate) return $"{string.Join(" ", events)} (in {Frames} frames {presses} presses of the left button reached the game, the pointer last at {pointer})";
+        }
     }
 
     [SkippableTheory]
@@ -69,12 +79,14 @@ public class WindowInputTests
         const int clicks = 6, taps = 4;
         bool done = false;
         Exception? failure = null;
+        string? where = null;
         var driver = new Thread(() =>
         {
             try
             {
                 WaitFor(() => recorder is not null && Volatile.Read(ref recorder.Frames) > 5, "the scene to run");
                 var window = display.Xdotool($"search --sync --name {title}").Split('\n')[0];
+                where = window;
                 display.Xdotool($"windowfocus --sync {window}");
                 var area = PlayArea.Portrait(width, height);
                 // The button's middle in window pixels from the top-left corner.
@@ -102,7 +114,13 @@ public class WindowInputTests
                 display.Xdotool("click 4");
                 WaitFor(() => recorder!.Count("wheel-up") == 1, "the wheel turned up");
             }
-            catch (Exception ex) { failure = ex; }
+            catch (Exception ex)
+            {
+                failure = ex;
+                // Where the X server had the window and the pointer, for the failure's message.
+                if (where is not null)
+                    where = $"{display.Xdotool($"getwindowgeometry {where}")} {display.Xdotool("getmouselocation")}".ReplaceLineEndings(" ");
+            }
             finally { Volatile.Write(ref done, true); }
         }) { IsBackground = true };
         driver.Start();
@@ -113,7 +131,7 @@ public class WindowInputTests
             ReadyWhen = () => Volatile.Read(ref done), ScreenshotPath = Path.Combine(dir, $"input-{fps}fps-{width}x{height}.png"),
         });
         driver.Join();
-        if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}; the window saw: {string.Join(" ", recorder?.Events ?? [])}");
+        if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}; the window saw: {recorder?.Seen()}; X had: {where}");
         Assert.Equal(0, exit);
         var expected = Enumerable.Repeat(new[] { "down", "up", "click" }, clicks).SelectMany(e => e)
             .Concat(Enumerable.Repeat("Space", taps)).Append("Escape").Append("Up released").Append("wheel-down").Append("wheel-up");
