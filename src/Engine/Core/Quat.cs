@@ -5,8 +5,22 @@ namespace Squish.Engine;
 /// <summary>Rotation helpers in degrees. Euler angles apply Z, then X, then Y (roll, pitch, yaw).</summary>
 public static class Quat
 {
+    /// <summary>
+    /// The rotation of Euler angles in degrees: the same as Quaternion.CreateFromYawPitchRoll, worked out with
+    /// scalar sines. The library's vector form changes its code path once the runtime optimises its caller for
+    /// the machine, and compiling that path cost a frame several milliseconds partway through the first run.
+    /// </summary>
     public static Quaternion Euler(float x, float y, float z)
-        => Quaternion.CreateFromYawPitchRoll(y * Mathx.Deg2Rad, x * Mathx.Deg2Rad, z * Mathx.Deg2Rad);
+    {
+        var (sr, cr) = MathF.SinCos(z * Mathx.Deg2Rad * 0.5f);
+        var (sp, cp) = MathF.SinCos(x * Mathx.Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(y * Mathx.Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

@@ -6,14 +6,18 @@ namespace Squish.Engine;
 
 /// <summary>
 /// The small key-value store of the device: ints, floats and strings in "prefs.json" of the data directory.
-/// Changes are written atomically at the end of the frame that made them, on <see cref="Save"/> and at quit.
+/// Changes made during a frame are handed to a writer at its end and written atomically off the game's thread;
+/// <see cref="Save"/>, a change made outside a frame and the quit write at once and wait for the disk.
 /// A value read with the wrong type answers the default, as on the devices the game came from.
 /// </summary>
 public static class PlayerPrefs
 {
     private static readonly object gate = new();
     private static Dictionary<string, object>? values;
-    private static bool dirty;
+    // Every change makes a new version; the writer knows which one is on disk.
+    private static long version;
+    private static long handedOver;
+    private static SnapshotWriter<KeyValuePair<string, object>[]>? writer;
 
     private static string FilePath => Path.Combine(Application.PersistentDataPath, "prefs.json");
 
@@ -63,7 +67,7 @@ public static class PlayerPrefs
     public static void DeleteKey(string key)
     {
         lock (gate)
-            if (Values.Remove(key)) dirty = true;
+            if (Values.Remove(key)) version++;
     }
 
     public static void DeleteAll()
@@ -71,7 +75,7 @@ public static class PlayerPrefs
         lock (gate)
         {
             Values.Clear();
-            dirty = true;
+            version++;
         }
     }
 
@@ -81,54 +85,86 @@ public static class PlayerPrefs
         lock (gate)
         {
             Values[key] = value;
-            dirty = true;
+            version++;
         }
         if (!EngineRuntime.Current.InFrame) Save();
         else EngineRuntime.Current.GetSystem<PrefsFlushSystem>();
     }
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes the preferences now and waits until they are on disk.</summary>
     public static void Save()
     {
+        SnapshotWriter<KeyValuePair<string, object>[]> w;
+        long wanted;
         lock (gate)
         {
-            dirty = false;
-            var root = new JsonObject();
-            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                root[k] = v switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => new JsonObject { ["string"] = (string)v },
-                };
-            }
-            try
-            {
-                AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                dirty = true;
-                Log.Error("Could not save preferences: {0}", ex.Message);
-            }
+            version++;
+            w = handOver();
+            wanted = version;
         }
+        w.WaitFor(wanted);
     }
 
+    /// <summary>Hands changes made since the last hand-over to the writer, which writes them off this thread.</summary>
+    internal static void SaveInBackground()
+    {
+        lock (gate)
+            if (handedOver < version) handOver();
+    }
+
+    /// <summary>Writes pending changes, a failed write's included, and waits until they are on disk.</summary>
     internal static void Flush()
     {
-        bool pending;
-        lock (gate) pending = dirty;
-        if (pending) Save();
+        SnapshotWriter<KeyValuePair<string, object>[]> w;
+        long wanted;
+        lock (gate)
+        {
+            if (version == 0 || writer?.WrittenVersion >= version) return;
+            // Handed over already: still on its way, or its write failed and the same content goes again.
+            if (handedOver == version && writer!.FinishedVersion >= version) version++;
+            w = handedOver < version ? handOver() : writer!;
+            wanted = version;
+        }
+        w.WaitFor(wanted);
     }
+
+    // Caller holds the gate.
+    private static SnapshotWriter<KeyValuePair<string, object>[]> handOver()
+    {
+        writer ??= new SnapshotWriter<KeyValuePair<string, object>[]>(FilePath, render,
+            failed: static (_, e) => Log.Error("Could not save preferences: {0}", e.Message));
+        writer.Submit(Values.ToArray(), version);
+        handedOver = version;
+        return writer;
+    }
+
+    private static string render(KeyValuePair<string, object>[] entries)
+    {
+        var root = new JsonObject();
+        foreach (var (k, v) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[k] = v switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f },
+                _ => new JsonObject { ["string"] = (string)v },
+            };
+        }
+        return root.ToJsonString(indented);
+    }
+
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
 
     /// <summary>Forgets the cached values so the next read loads the file of the current data directory.</summary>
     internal static void Reload()
     {
+        // Writes already handed over belong to the old file and finish there first.
+        writer?.WaitForAll();
         lock (gate)
         {
             values = null;
-            dirty = false;
+            writer = null;
+            version = handedOver = 0;
         }
     }
 
@@ -191,8 +227,8 @@ public static class PlayerPrefs
     }
 }
 
-/// <summary>Writes preferences changed during a frame once, at its end.</summary>
+/// <summary>Hands preferences changed during a frame to their writer once, at its end.</summary>
 internal sealed class PrefsFlushSystem : EngineSystem
 {
-    public override void FrameEnd() => PlayerPrefs.Flush();
+    public override void FrameEnd() => PlayerPrefs.SaveInBackground();
 }

@@ -189,6 +189,22 @@ public class SceneAndObjectTests
         Assert.True(Quat.Angle(q, back) < 0.01f, $"{Quat.ToEuler(q)}");
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(90, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 0, 90)]
+    [InlineData(10, 200, 30)]
+    [InlineData(-45, 720.5f, 359)]
+    [InlineData(89.9f, -170, 1e-3f)]
+    public void Euler_angles_make_the_rotation_of_yaw_pitch_and_roll(float x, float y, float z)
+    {
+        var expected = Quaternion.CreateFromYawPitchRoll(y * Mathx.Deg2Rad, x * Mathx.Deg2Rad, z * Mathx.Deg2Rad);
+        var q = Quat.Euler(x, y, z);
+        Assert.True(MathF.Abs(expected.X - q.X) < 1e-6f && MathF.Abs(expected.Y - q.Y) < 1e-6f
+            && MathF.Abs(expected.Z - q.Z) < 1e-6f && MathF.Abs(expected.W - q.W) < 1e-6f, $"{q} against {expected}");
+    }
+
     [Fact]
     public void Find_by_name_path_tag_and_type_sees_only_active_objects()
     {

@@ -28,6 +28,14 @@ public sealed class ArchiveTests : IDisposable
         return stage;
     }
 
+    // The delayed save hands the archive to its writer, which writes off the game's thread; the wait makes the
+    // file show what the frames asked for.
+    private static void RunPastTheDelayedSave(Stage stage)
+    {
+        stage.Host.RunFor(3.2f, 0.1f);
+        ArchiveManager.Instance.WaitForWrites();
+    }
+
     private static int Writes(Stage stage) => stage.Lines(LogLevel.Info).Count(l => l == Saved);
 
     [Fact]
@@ -42,8 +50,11 @@ public sealed class ArchiveTests : IDisposable
 
         archive.SetValue("/ruby/amount", 120);
         stage.Host.RunFor(2.9f, 0.1f);
+        // The write itself is made off the game's thread: whatever was handed over is waited for before looking.
+        archive.WaitForWrites();
         Assert.False(File.Exists(ArchivePath));
         stage.Host.RunFor(0.2f, 0.1f);
+        archive.WaitForWrites();
         Assert.Equal("{\"/ruby/amount\":120}", File.ReadAllText(ArchivePath));
     }
 
@@ -54,7 +65,11 @@ public sealed class ArchiveTests : IDisposable
         var archive = ArchiveManager.Instance;
         var start = Time.Now;
         float? writtenAt = null;
-        TickManager.Instance.LateTickEvent += _ => { if (writtenAt is null && File.Exists(ArchivePath)) writtenAt = Time.Now - start; };
+        TickManager.Instance.LateTickEvent += _ =>
+        {
+            archive.WaitForWrites();
+            if (writtenAt is null && File.Exists(ArchivePath)) writtenAt = Time.Now - start;
+        };
 
         for (var i = 0; i < 10; i++)
         {
@@ -62,6 +77,7 @@ public sealed class ArchiveTests : IDisposable
             stage.Host.RunFor(0.1f, 0.1f);
         }
         stage.Host.RunFor(5f, 0.1f);
+        archive.WaitForWrites();
 
         Assert.Equal(1, Writes(stage));
         Assert.InRange(writtenAt!.Value, 2.95f, 3.15f);
@@ -78,7 +94,7 @@ public sealed class ArchiveTests : IDisposable
         archive.Save(true);
         Assert.Equal(1, Writes(stage));
         Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(ArchivePath)).RootElement.GetProperty("/a").GetInt32());
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Equal(1, Writes(stage));
     }
 
@@ -214,7 +230,7 @@ public sealed class ArchiveTests : IDisposable
             archive.SetValue("/actor/selected", "1001");
             archive.SetValue("/setting/vibrate", true);
             archive.SetValue("/ruby/amount", 120);
-            stage.Host.RunFor(3.2f, 0.1f);
+            RunPastTheDelayedSave(stage);
         }
         Assert.Equal("{\"/ruby/amount\":120,\"/actor/selected\":\"1001\",\"/setting/vibrate\":true}", File.ReadAllText(ArchivePath));
 
@@ -225,7 +241,7 @@ public sealed class ArchiveTests : IDisposable
             Assert.Equal("1001", archive.GetValue("/actor/selected", ""));
             Assert.True(archive.GetValue("/setting/vibrate", false));
             archive.SetValue("/level/current", 4);
-            stage.Host.RunFor(3.2f, 0.1f);
+            RunPastTheDelayedSave(stage);
         }
         Assert.Equal("{\"/ruby/amount\":120,\"/actor/selected\":\"1001\",\"/setting/vibrate\":true,\"/level/current\":4}", File.ReadAllText(ArchivePath));
     }
@@ -237,7 +253,7 @@ public sealed class ArchiveTests : IDisposable
         var archive = ArchiveManager.Instance;
         archive.SetValue("/a", 1);
         archive.SetValue("/b", "two");
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Equal("{\n  \"/a\": 1,\n  \"/b\": \"two\"\n}", File.ReadAllText(ArchivePath).ReplaceLineEndings("\n"));
     }
 
@@ -259,7 +275,7 @@ public sealed class ArchiveTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(ArchivePath));
 
         archive.SetValue("/b", 2);
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Equal("{\"/b\":2}", File.ReadAllText(ArchivePath));
     }
 
@@ -269,14 +285,14 @@ public sealed class ArchiveTests : IDisposable
         using var stage = Launch();
         var archive = ArchiveManager.Instance;
         archive.SetValue("/a", 1);
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
 
         archive.Reset();
 
         Assert.Equal("{}", File.ReadAllText(ArchivePath));
         Assert.Equal(1, archive.GetValue("/a", 0));
         archive.SetValue("/b", 2);
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Equal("{\"/b\":2}", File.ReadAllText(ArchivePath));
     }
 
@@ -300,16 +316,42 @@ public sealed class ArchiveTests : IDisposable
         Directory.Delete(ArchiveDir);
         File.WriteAllText(ArchiveDir, "in the way");
         archive.SetValue("/a", 1);
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Contains(stage.Lines(LogLevel.Error), l => l.StartsWith("数据保存失败", StringComparison.Ordinal));
         Assert.Equal(0, Writes(stage));
 
         File.Delete(ArchiveDir);
         Directory.CreateDirectory(ArchiveDir);
         archive.SetValue("/b", 2);
-        stage.Host.RunFor(3.2f, 0.1f);
+        RunPastTheDelayedSave(stage);
         Assert.Equal(json, File.ReadAllText(ArchivePath).ReplaceLineEndings("\n"));
         Assert.Equal(1, Writes(stage));
+    }
+
+    [Fact]
+    public void A_change_whose_write_failed_is_written_at_quit_without_being_changed_again()
+    {
+        var stage = Launch();
+        try
+        {
+            var archive = ArchiveManager.Instance;
+            Directory.Delete(ArchiveDir);
+            File.WriteAllText(ArchiveDir, "in the way");
+            archive.SetValue("/level/current", 9);
+            RunPastTheDelayedSave(stage);
+            Assert.Contains(stage.Lines(LogLevel.Error), l => l.StartsWith("数据保存失败", StringComparison.Ordinal));
+
+            File.Delete(ArchiveDir);
+            Directory.CreateDirectory(ArchiveDir);
+            Application.Quit();
+            stage.Step();
+            Assert.True(stage.Host.HasQuit);
+            Assert.Equal("{\"/level/current\":9}", File.ReadAllText(ArchivePath));
+        }
+        finally
+        {
+            stage.Dispose();
+        }
     }
 
     [Fact]
@@ -349,7 +391,7 @@ public sealed class ArchiveTests : IDisposable
                     {
                         var doc = JsonDocument.Parse(File.ReadAllText(ArchivePath));
                         if (doc.RootElement.GetProperty("/blob").GetString()!.Length != big.Length) torn++;
-                        reads++;
+                        Interlocked.Increment(ref reads);
                     }
                     catch (JsonException) { torn++; }
                     catch (IOException) { }
@@ -361,6 +403,8 @@ public sealed class ArchiveTests : IDisposable
                 archive.SetValue("/n", i);
                 stage.Step(0.05f);
             }
+            archive.WaitForWrites();
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) > 0, TimeSpan.FromSeconds(30)));
             stop.Cancel();
             reader.Join();
             Assert.Equal(0, torn);

@@ -11,8 +11,10 @@ namespace Vantor;
 /// The local progress archive: one JSON object whose members are entries named by path-like keys
 /// ("/ruby/amount"; the slashes carry no structure). Reads go through a cache that also keeps defaults;
 /// writes change the object at once and are written to the file, whole, a fixed delay later, so a burst of
-/// changes costs one write. A forced save writes at once, and whatever is still pending is written when the game
-/// quits, pauses or loses focus, so no road out of the game loses a change.
+/// changes costs one write. That write is made off the game's thread: the frame only copies the object and
+/// hands the copy to the archive's writer. A forced save is on disk before it returns, and whatever is still
+/// pending is written, and waited for, when the game quits, pauses or loses focus, so no road out of the game
+/// loses a change.
 /// </summary>
 public sealed class ArchiveManager : Singleton<ArchiveManager>
 {
@@ -34,7 +36,10 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
 
     private string savePath = "";
     private bool isSaving;
-    private bool pending;
+    // Every change (and every save asked for) makes a new version; the writer knows which one is on disk.
+    private long version;
+    private long handedOver;
+    private SnapshotWriter<Snapshot>? writer;
     private JsonObject data = new();
     private readonly Dictionary<string, object?> cacheData = new(StringComparer.Ordinal);
 
@@ -43,13 +48,20 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         var directory = Application.PersistentDataPath + "/Archive";
         Directory.CreateDirectory(directory);
         savePath = directory + "/archive.json";
+        writer = new SnapshotWriter<Snapshot>(savePath, static s => s.Data.ToJsonString(s.Development ? indented : compact),
+            written: static s => { if (s.Development) Log.Info("数据保存成功"); },
+            failed: static (_, e) => Log.Error("数据保存失败: {0}", e.Message));
         Log.Info("数据保存路径: {0}", savePath);
         Load();
     }
 
+    /// <summary>What one write puts in the file: a copy of the archive and whether it is laid out for reading.</summary>
+    private sealed record Snapshot(JsonObject Data, bool Development);
+
     /// <summary>Replaces the archive in memory with the file's content; a missing file is an empty archive.</summary>
     public void Load()
     {
+        WaitForWrites();
         data = new JsonObject();
         try
         {
@@ -99,7 +111,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     /// </summary>
     public void Save(bool forceSave)
     {
-        pending = true;
+        version++;
         if (forceSave)
         {
             Flush();
@@ -110,10 +122,31 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         StartCoroutine(ForceSave());
     }
 
-    /// <summary>Writes pending changes now; nothing when there are none.</summary>
+    /// <summary>Writes pending changes now and waits until they are on disk; nothing when there are none.</summary>
     public void Flush()
     {
-        if (pending) write();
+        if (!pending) return;
+        handOver();
+        writer!.WaitFor(version);
+    }
+
+    /// <summary>Blocks until everything handed to the writer has been written or has failed.</summary>
+    public void WaitForWrites() => writer?.WaitForAll();
+
+    // A failed write leaves its version unwritten, so the next save or quit hands the archive over again.
+    private bool pending => writer is not null && writer.WrittenVersion < version;
+
+    private void handOver()
+    {
+        if (handedOver == version)
+        {
+            // Still on its way; or its write failed, and the same content goes again as a new version.
+            if (writer!.FinishedVersion < version) return;
+            version++;
+        }
+        // The copy is the writer's alone; the game goes on changing its own object meanwhile.
+        writer!.Submit(new Snapshot((JsonObject)data.DeepClone(), Application.IsDevelopmentBuild), version);
+        handedOver = version;
     }
 
     /// <summary>The task of one delayed write.</summary>
@@ -123,11 +156,11 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         try
         {
             // A forced save or a flush in the meantime may have written everything already.
-            Flush();
+            if (pending) handOver();
         }
         finally
         {
-            // A failed write is logged by writeFile and must not block later saves.
+            // A failed write is logged by the writer and must not block later saves.
             isSaving = false;
         }
     }
@@ -151,20 +184,11 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     // The last chance at shut-down, for a change made by a quit hook that ran after this one.
     protected override void OnDestroy() => Flush();
 
-    private void write()
-    {
-        var development = Application.IsDevelopmentBuild;
-        // A failed write stays pending, so the next save or quit tries again.
-        if (!writeFile(data.ToJsonString(development ? indented : compact))) return;
-        pending = false;
-        if (development) Log.Info("数据保存成功");
-    }
-
     /// <summary>Empties the archive and its file. Cached values stay, as after <see cref="Load"/>.</summary>
     public void Reset()
     {
-        writeFile("{}");
         data = new JsonObject();
+        Save(true);
     }
 
     internal bool getValueFromCache<U>(string key, out U value)
@@ -185,22 +209,6 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     }
 
     internal U getDefaultValue<U>(string key) => default!;
-
-    // The file is replaced through a temporary file in the same directory, so an interruption at any moment
-    // leaves either the previous archive or the new one, never a torn mix.
-    private bool writeFile(string content)
-    {
-        try
-        {
-            AtomicFile.WriteAllText(savePath, content);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("数据保存失败: {0}", e.Message);
-            return false;
-        }
-    }
 
     private static string resolveKey(string key, object?[]? args)
         => args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, key, args) : key;
