@@ -59,21 +59,45 @@ public abstract class Behaviour : Component
         return co;
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, on a routine object that goes back to a pool once the
+    /// routine has ended and is used again. Keep the handle, never the object its <see cref="RoutineHandle.Wait"/>
+    /// gives: the handle reads as ended once the object runs another routine, and stopping it then does nothing.
+    /// </summary>
+    public RoutineHandle StartRecyclableCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var scheduler = EngineRuntime.Current.Routines;
+        var co = scheduler.Take(this, routine);
+        var handle = new RoutineHandle(co);
+        if (IsDestroyed || GameObjectInternal is not { ActiveInHierarchy: true })
+        {
+            Log.Warning("Routine couldn't be started because the object '{0}' is inactive", GameObjectInternal?.Name ?? "?");
+            co.MarkFinished();
+            scheduler.RecycleUnscheduled(co);
+            return handle;
+        }
+        (Routines ??= new List<Coroutine>(2)).Add(co);
+        scheduler.Start(co);
+        return handle;
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null || routine.Owner != this) return;
         routine.Stop();
     }
 
+    /// <summary>Stops the routine of <paramref name="routine"/> if it is this component's and still runs.</summary>
+    public void StopCoroutine(RoutineHandle routine)
+    {
+        if (routine.IsRunning && routine.Routine!.Owner == this) routine.Routine.Stop();
+    }
+
     public void StopAllCoroutines()
     {
         if (Routines is null || Routines.Count == 0) return;
-        // All of them end first; only then are routines that waited on them woken, so a waiter of this owner that
-        // is woken cannot run on (or start more routines) while the list is being emptied.
-        var stopping = Routines.ToArray();
-        Routines.Clear();
-        foreach (var co in stopping) co.MarkFinished();
-        foreach (var co in stopping) co.WakeWaiters();
+        EngineRuntime.Current.Routines.StopAll(Routines);
     }
 
     internal override void ResetClonedState()

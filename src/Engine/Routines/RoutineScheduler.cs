@@ -4,9 +4,35 @@ namespace Squish.Engine;
 internal sealed class RoutineScheduler
 {
     private readonly List<Coroutine> active = new(64);
+    private readonly Stack<Coroutine> pool = new();
+    private readonly List<Coroutine> waking = new(8);
     private int pendingRemovals;
 
     public int Count => active.Count;
+
+    /// <summary>Ended recyclable routines waiting to run again (for tests).</summary>
+    public int PooledCount => pool.Count;
+
+    /// <summary>A routine object for a recyclable routine: an ended one from the pool when there is one.</summary>
+    public Coroutine Take(Behaviour owner, System.Collections.IEnumerator body)
+    {
+        if (!pool.TryPop(out var co)) return new Coroutine(owner, body) { Recyclable = true };
+        co.Begin(owner, body, recyclable: true);
+        return co;
+    }
+
+    /// <summary>Resumes the routines of <paramref name="waiters"/> (emptied first), each unless it has ended meanwhile.</summary>
+    public void WakeAll(List<Coroutine> waiters)
+    {
+        // Wakes nest (a woken routine may stop another that has waiters): each call works on its own stretch of
+        // the one buffer and gives it back when done.
+        int from = waking.Count;
+        waking.AddRange(waiters);
+        waiters.Clear();
+        int to = waking.Count;
+        for (int i = from; i < to; i++) Resume(waking[i]);
+        waking.RemoveRange(from, to - from);
+    }
 
     public void Start(Coroutine co)
     {
@@ -74,16 +100,53 @@ internal sealed class RoutineScheduler
         Compact();
     }
 
+    /// <summary>
+    /// Ends all of <paramref name="routines"/> (emptied first); only then are routines that waited on them woken, so
+    /// a woken waiter of the same owner cannot run on (or start more routines) while the list is being emptied.
+    /// </summary>
+    public void StopAll(List<Coroutine> routines)
+    {
+        int from = waking.Count;
+        waking.AddRange(routines);
+        routines.Clear();
+        int to = waking.Count;
+        for (int i = from; i < to; i++) waking[i].MarkFinished();
+        for (int i = from; i < to; i++) waking[i].WakeWaiters();
+        waking.RemoveRange(from, to - from);
+    }
+
+    /// <summary>Drops ended routines; a recyclable one goes to the pool now that nothing here steps it any more.</summary>
     private void Compact()
     {
         if (pendingRemovals == 0) return;
         pendingRemovals = 0;
-        active.RemoveAll(static c => c.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var co = active[i];
+            if (!co.IsFinished) active[kept++] = co;
+            else if (co.Recyclable) Recycle(co);
+        }
+        active.RemoveRange(kept, active.Count - kept);
+    }
+
+    private void Recycle(Coroutine co)
+    {
+        co.Retire();
+        pool.Push(co);
+    }
+
+    /// <summary>A recyclable routine that ended before it was ever scheduled.</summary>
+    public void RecycleUnscheduled(Coroutine co)
+    {
+        if (co.Recyclable && co.IsFinished) Recycle(co);
     }
 
     public void Clear()
     {
         active.Clear();
+        pool.Clear();
+        waking.Clear();
         pendingRemovals = 0;
     }
 }

@@ -23,10 +23,11 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
     private Dictionary<T, T[]>? stateChangeMap;
 
     private bool isInTransition;
-    private Coroutine? currentTransition;
-    private Coroutine? exitRoutine;
-    private Coroutine? enterRoutine;
-    private Coroutine? queuedChange;
+    // Routine objects are recycled once they end: these handles read as ended then, and stopping them does nothing.
+    private RoutineHandle currentTransition;
+    private RoutineHandle exitRoutine;
+    private RoutineHandle enterRoutine;
+    private RoutineHandle queuedChange;
 
     private Action<T>? changed;
 
@@ -101,30 +102,30 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
             return;
         }
 
-        if (queuedChange is not null)
+        if (queuedChange != default)
         {
             engine.StopCoroutine(queuedChange);
-            queuedChange = null;
+            queuedChange = default;
         }
 
         if (transition == StateTransition.Overwrite)
         {
-            if (currentTransition is not null) engine.StopCoroutine(currentTransition);
-            if (exitRoutine is not null) engine.StopCoroutine(exitRoutine);
-            if (enterRoutine is not null) engine.StopCoroutine(enterRoutine);
-            currentTransition = exitRoutine = enterRoutine = null;
+            engine.StopCoroutine(currentTransition);
+            engine.StopCoroutine(exitRoutine);
+            engine.StopCoroutine(enterRoutine);
+            currentTransition = exitRoutine = enterRoutine = default;
         }
         else if (isInTransition)
         {
-            if (exitRoutine is not null)
+            if (exitRoutine != default)
             {
                 // The running change enters this state instead of the one it was heading for.
                 destinationState = next;
                 return;
             }
-            if (enterRoutine is not null)
+            if (enterRoutine != default)
             {
-                queuedChange = engine.StartCoroutine(WaitForPreviousTransition(next));
+                queuedChange = engine.StartRecyclableCoroutine(WaitForPreviousTransition(next));
                 return;
             }
         }
@@ -132,7 +133,7 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
         if (currentState.hasExitRoutine || next.hasEnterRoutine)
         {
             isInTransition = true;
-            currentTransition = engine.StartCoroutine(ChangeToNewStateRoutine(next, transition));
+            currentTransition = engine.StartRecyclableCoroutine(ChangeToNewStateRoutine(next, transition));
             return;
         }
 
@@ -180,10 +181,10 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
         {
             if (transition == StateTransition.Safe)
             {
-                exitRoutine = engine.StartCoroutine(currentState.ExitRoutine());
-                yield return exitRoutine;
+                exitRoutine = engine.StartRecyclableCoroutine(currentState.ExitRoutine());
+                yield return exitRoutine.Wait;
             }
-            exitRoutine = null;
+            exitRoutine = default;
         }
         else
         {
@@ -197,9 +198,9 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
 
         if (currentState.hasEnterRoutine)
         {
-            enterRoutine = engine.StartCoroutine(currentState.EnterRoutine());
-            yield return enterRoutine;
-            enterRoutine = null;
+            enterRoutine = engine.StartRecyclableCoroutine(currentState.EnterRoutine());
+            yield return enterRoutine.Wait;
+            enterRoutine = default;
         }
         else
         {
@@ -213,7 +214,7 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
     private IEnumerator WaitForPreviousTransition(StateMapping next)
     {
         while (isInTransition) yield return null;
-        queuedChange = null;
+        queuedChange = default;
         ChangeState((T)next.state!);
     }
 
