@@ -189,8 +189,10 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                 database = await CreateDatabaseAsync(admin);
                 stores.Add(("PostgreSQL", () => new PostgresRewardStore(database)));
             }
-            Console.WriteLine($"{"store",-12} {"callers",7} {"req/s",10} {"p99 ms",8} {"cores",6} {"us CPU/req",11}");
+            Console.WriteLine("steps: the change as separate calls (count, remember and find the user; then change); one step: as the server runs it");
+            Console.WriteLine($"{"store",-12} {"change",-9} {"callers",7} {"req/s",10} {"p99 ms",8} {"cores",6} {"us CPU/req",11}");
             foreach (var (label, open) in stores)
+            foreach (var oneStep in new[] { false, true })
             {
                 using var store = open();
                 const int callers = 64;
@@ -198,7 +200,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                 for (int i = 0; i < callers; i++)
                 {
                     var user = "bench-" + i;
-                    await store.TransactAsync(s => s.CreateUser(user, "BENCH" + i, null, now));
+                    await store.TransactAsync(s => s.FindUser(user) ?? s.CreateUser(user, "BENCH" + i, null, now));
                 }
                 long counter = 0;
                 async Task<List<double>> Caller(int worker, TimeSpan duration)
@@ -211,9 +213,12 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         var n = Interlocked.Increment(ref counter);
                         var start = Stopwatch.GetTimestamp();
                         var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                        var fingerprint = "/bench\n" + (oneStep ? "1-" : "s-") + n.ToString("x16", CultureInfo.InvariantCulture);
                         await store.TransactAsync(s =>
                         {
-                            s.CountRememberAndFindUser(user, second, "/bench\n" + n.ToString("x16", CultureInfo.InvariantCulture), second + 301);
+                            if (oneStep)
+                                return s.ChangeAskedFor(user, second, fingerprint, second + 301, int.MaxValue, "Diamonds", 1, "Bench_" + n, now).Changed;
+                            s.CountRememberAndFindUser(user, second, fingerprint, second + 301);
                             return s.TryChangeUnits(user, "Diamonds", 1, "Bench_" + n, now);
                         });
                         latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -227,7 +232,7 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                 total.Stop();
                 var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / total.Elapsed.TotalSeconds;
                 var rate = all.Count / total.Elapsed.TotalSeconds;
-                Console.WriteLine($"{label,-12} {callers,7} {rate,10:0} {all[(int)(0.99 * all.Count)],8:0.00} {cores,6:0.0} {cores * 1e6 / rate,11:0.0}");
+                Console.WriteLine($"{label,-12} {(oneStep ? "one step" : "steps"),-9} {callers,7} {rate,10:0} {all[(int)(0.99 * all.Count)],8:0.00} {cores,6:0.0} {cores * 1e6 / rate,11:0.0}");
             }
         }
         finally

@@ -99,6 +99,13 @@ public abstract class RequestCheckTests(SharedServer shared)
         }
     }
 
+    [StoreFact]
+    public async Task Refuses_a_well_formed_change_for_an_unknown_or_missing_user()
+    {
+        foreach (var userId in new[] { "no-such-user", null })
+            Assert.Equal(ReqCode.NotLoggedIn, (await S.ChangeAsync(userId!, "Diamonds", 5)).Code);
+    }
+
     [StoreTheory]
     [InlineData("")]
     [InlineData("plain text")]
@@ -210,6 +217,31 @@ public abstract class RateLimitTests(StoreFixture store)
     }
 }
 
+public abstract class ChangeRateTests(StoreFixture store)
+{
+    private const string Change = "/api/extApi/sign/user/data/change";
+
+    [StoreFact]
+    public async Task Every_change_request_counts_once_against_the_rate_whatever_its_answer()
+    {
+        await using var s = await store.StartServerAsync(o => o.MaxRequestsPerUserPerSecond = 5);
+        var user = await s.RegisterAsync();
+        var credit = s.SignedBody(user, ("dataKey", "Diamonds"), ("value", 10), ("source", "A"), ("type", "increase"));
+        (await s.PostRawAsync(Change, credit)).ShouldSucceed();
+        Assert.Equal(ReqCode.InsufficientBalance, (await s.ChangeAsync(user, "Diamonds", -100, "B")).Code);
+        Assert.Equal(ReqCode.ParameterError, (await s.PostAsync(Change, user, ("dataKey", "Diamonds"), ("value", 1), ("source", "C"), ("type", "sideways"))).Code);
+        Assert.Equal(ReqCode.RequestTooFast, (await s.PostRawAsync(Change, credit)).Code);
+        (await s.ChangeAsync(user, "Diamonds", 5, "D")).ShouldSucceed();
+        // The sixth request of the second, refused or not, is one too many.
+        Assert.Equal(ReqCode.RequestTooFast, (await s.ChangeAsync(user, "Diamonds", 5, "E")).Code);
+
+        s.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("15", await s.BalanceAsync(user, "Diamonds"));
+        var ledger = await s.Server.Store.TransactAsync(session => session.Ledger(user, 20));
+        Assert.Equal(["D", "A"], ledger.Where(e => e.Asset == "Diamonds").Select(e => e.Source));
+    }
+}
+
 /// <summary>A signed state change stays refused as a replay for as long as its timestamp would still be accepted.</summary>
 public abstract class ReplayWindowTests(StoreFixture store)
 {
@@ -258,3 +290,7 @@ public sealed class RateLimitTestsOnPostgres(PostgresStore store) : RateLimitTes
 public sealed class ReplayWindowTestsOnSqlite(SqliteStore store) : ReplayWindowTests(store), IClassFixture<SqliteStore>;
 
 public sealed class ReplayWindowTestsOnPostgres(PostgresStore store) : ReplayWindowTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;
+
+public sealed class ChangeRateTestsOnSqlite(SqliteStore store) : ChangeRateTests(store), IClassFixture<SqliteStore>;
+
+public sealed class ChangeRateTestsOnPostgres(PostgresStore store) : ChangeRateTests(store), IClassFixture<PostgresStore>, IRunsOnPostgres;

@@ -11,9 +11,11 @@ internal static partial class BalanceEndpoints
 {
     public const string FlagPath = "/api/extApi/h5/flags/";
 
+    public const string ChangePath = "/api/extApi/sign/user/data/change";
+
     public static IEnumerable<EndpointDefinition> All()
     {
-        yield return new("/api/extApi/sign/user/data/change", true, EndpointAccess.UserChange, Change);
+        yield return new(ChangePath, true, EndpointAccess.UserChange, Change, AsOneChange: ReadChange);
         yield return new("/api/extApi/sign/user/data/query", false, EndpointAccess.UserRead, Query);
         yield return new("/api/extApi/h5/products", false, EndpointAccess.UserRead, Products);
         yield return new("/api/extApi/h5/countries", false, EndpointAccess.UserRead, Countries);
@@ -25,6 +27,13 @@ internal static partial class BalanceEndpoints
         ?? throw new Refusal(ReqCode.ParameterError, "Unknown data key");
 
     private static object Change(RequestContext request, IRewardSession session)
+    {
+        var change = ReadChange(request);
+        return change.Answer(change.Delta == 0 || session.TryChangeUnits(request.RequireUser.UserId, change.Asset, change.Delta, change.Source, request.Now));
+    }
+
+    /// <summary>The change a request asks for, read from its fields alone (no state): refused when malformed.</summary>
+    internal static BalanceChange ReadChange(RequestContext request)
     {
         var key = DataKey(request);
         // Cash keeps cents: finer amounts are rounded to the cent. Whole balances refuse fractions.
@@ -38,15 +47,9 @@ internal static partial class BalanceEndpoints
             "decrease" => -units,
             _ => throw new Refusal(ReqCode.ParameterError, "Parameter 'type' must be 'increase' or 'decrease'"),
         };
-        var source = request.RequiredString("source", 64);
-        if (delta != 0 && !session.TryChangeUnits(request.RequireUser.UserId, key.Key, delta, source, request.Now))
-        {
-            throw delta < 0
-                ? new Refusal(ReqCode.InsufficientBalance, "Insufficient balance")
-                : new Refusal(ReqCode.ParameterError, "The balance cannot grow any further");
-        }
-        return new { };
+        return new BalanceChange(key.Key, delta, request.RequiredString("source", 64));
     }
+
 
     private static object Query(RequestContext request, IRewardSession session)
     {

@@ -16,10 +16,14 @@ internal enum EndpointAccess
 /// <summary>
 /// One endpoint of the protocol. <see cref="Work"/> runs inside a single store transaction and returns the
 /// answer's data; it refuses by throwing <see cref="Protocol.Refusal"/>, which rolls back whatever it changed.
+/// An endpoint that is nothing but one balance change also names how to read that change from the request
+/// (<see cref="AsOneChange"/>, without state): the pipeline then hands the whole request to the store as one step
+/// (<see cref="IRewardSession.ChangeAskedFor"/>), which is one round trip on a database server.
 /// </summary>
 internal sealed record EndpointDefinition(
     string Path,
     bool IsPost,
     EndpointAccess Access,
     Func<RequestContext, IRewardSession, object> Work,
-    bool ChecksClock = true);
+    bool ChecksClock = true,
+    Func<RequestContext, BalanceChange>? AsOneChange = null);

@@ -82,6 +82,15 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         var request = new RequestContext(server, fields, app.AppKey, userId, now, publicBase);
         var guard = new RequestGuard(endpoint, userId, endpoint.Path + "\n" + signField.Text, timestamp + tolerance + 1, nowUnix,
             server.Options.MaxRequestsPerUserPerSecond);
+        // A malformed change takes the common road below, which refuses it after the same checks and counts it the same way.
+        if (endpoint.AsOneChange is { } read && userId is not null && TryRead(read, request) is { Delta: not 0 } change)
+        {
+            var outcome = await server.Store.TransactAsync(session => guard.Change(session, change, now), cancel);
+            // Counted and remembered in that step whatever the outcome, so a refusal needs no second transaction.
+            guard.Enforce(outcome.Count, outcome.Fresh);
+            request.User = CheckUser(outcome.User, userId, endpoint.Access);
+            return change.Answer(outcome.Changed);
+        }
         try
         {
             return await server.Store.TransactAsync(session =>
@@ -101,6 +110,18 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
                 return true;
             }, CancellationToken.None);
             throw;
+        }
+    }
+
+    private static BalanceChange? TryRead(Func<RequestContext, BalanceChange> read, RequestContext request)
+    {
+        try
+        {
+            return read(request);
+        }
+        catch (Refusal)
+        {
+            return null;
         }
     }
 
@@ -134,13 +155,21 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
                 count = session.CountRequest(userId, nowUnix);
             else if (change)
                 fresh = session.TryRememberRequest(fingerprint, rememberUntil, nowUnix);
-            if (!enforce)
-                return lookup;
+            if (enforce)
+                Enforce(count, fresh);
+            return lookup;
+        }
+
+        /// <summary>A user's balance change, counted, remembered and made (when allowed) in one step of the store.</summary>
+        public AskedChange Change(IRewardSession session, BalanceChange change, DateTimeOffset now) =>
+            session.ChangeAskedFor(userId!, nowUnix, fingerprint, rememberUntil, ratePerSecond, change.Asset, change.Delta, change.Source, now);
+
+        public void Enforce(int count, bool fresh)
+        {
             if (count > ratePerSecond)
                 throw new Refusal(ReqCode.RequestTooFast, "Too many requests, please slow down");
             if (!fresh)
                 throw new Refusal(ReqCode.RequestTooFast, "This request was already received");
-            return lookup;
         }
     }
 

@@ -39,6 +39,20 @@ public interface IRewardSession
         return (count, fresh, FindUser(userId));
     }
 
+    /// <summary>
+    /// The whole of a balance change a user asks for: <see cref="CountRememberAndFindUser"/>, then, only when the
+    /// count is within <paramref name="ratePerSecond"/>, the request is fresh and the user exists and is not locked,
+    /// <see cref="TryChangeUnits"/>. What was counted and remembered stays, whatever the outcome; a store may do all
+    /// of it in one step.
+    /// </summary>
+    AskedChange ChangeAskedFor(string userId, long unixSecond, string fingerprint, long expiresAtUnix, int ratePerSecond,
+        string asset, long delta, string source, DateTimeOffset now)
+    {
+        var (count, fresh, user) = CountRememberAndFindUser(userId, unixSecond, fingerprint, expiresAtUnix);
+        var changed = AskedChange.IsAllowed(count, fresh, user, ratePerSecond) && TryChangeUnits(userId, asset, delta, source, now);
+        return new AskedChange(count, fresh, user, changed);
+    }
+
     UserRecord? FindUser(string userId);
     UserRecord? FindUserByUniqueId(string uniqueId);
     UserRecord? FindUserByInviteCode(string inviteCode);
@@ -77,6 +91,14 @@ public interface IRewardSession
     /// <summary>Adds to a named counter (mutual-push shows and clicks, source channels).</summary>
     void AddToCounter(string kind, string key, string userId, long amount, DateTimeOffset now);
     long CounterTotal(string kind, string key);
+}
+
+/// <summary>What <see cref="IRewardSession.ChangeAskedFor"/> found and did.</summary>
+public readonly record struct AskedChange(int Count, bool Fresh, UserRecord? User, bool Changed)
+{
+    /// <summary>Whether the change may be made at all: within the rate, not a replay, a known user who is not locked.</summary>
+    public static bool IsAllowed(int count, bool fresh, UserRecord? user, int ratePerSecond) =>
+        count <= ratePerSecond && fresh && user is { Flags.IsBlock: false };
 }
 
 public readonly record struct UserFlags(bool InBlackList, bool IsBlock, bool IsWarn, bool IsCloseGlobalDraw);

@@ -372,6 +372,63 @@ public sealed class PostgresRewardStore : IRewardStore
             return (reader.GetInt32(0), reader.GetInt64(1) == 1, reader.IsDBNull(2) ? null : ReadUserRow(reader, 2));
         }
 
+        public AskedChange ChangeAskedFor(string userId, long unixSecond, string fingerprint, long expiresAtUnix, int ratePerSecond,
+            string asset, long delta, string source, DateTimeOffset now)
+        {
+            store.SweepIfDue(unixSecond);
+            // One round trip when the balance row exists, taking the rows in the order every request takes them: rate,
+            // replay, user (locked), then the balance, changed only when the request is allowed, with its ledger row.
+            // The balance as stored is read too, for a change that did not happen: it tells a refused change from a
+            // missing row, and a value out of range is never built on.
+            using var command = Command($$"""
+                WITH rate AS (
+                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
+                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
+                seen AS (
+                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
+                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
+                    RETURNING 1),
+                counts AS (SELECT (SELECT count FROM rate) AS count, (SELECT count(*) FROM seen) AS fresh),
+                found AS (
+                    SELECT {{UserColumns}} FROM users
+                    WHERE user_id = $1 AND (SELECT count FROM counts) IS NOT NULL AND (SELECT fresh FROM counts) IS NOT NULL
+                    FOR UPDATE),
+                changed AS (
+                    UPDATE balances SET units = units + $7
+                    WHERE user_id = $1 AND asset = $6 AND units BETWEEN 0 AND $8 AND units + $7 BETWEEN 0 AND $8
+                        AND EXISTS (SELECT 1 FROM found, counts WHERE counts.count <= $5 AND counts.fresh = 1 AND NOT found.is_block)
+                    RETURNING units),
+                entry AS (
+                    INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
+                    SELECT $1, $6, $7, units, $9, $10 FROM changed)
+                SELECT counts.count, counts.fresh, (SELECT units FROM changed),
+                    (SELECT units FROM balances WHERE user_id = $1 AND asset = $6), found.*
+                FROM counts LEFT JOIN found ON TRUE;
+                """, [userId, unixSecond, fingerprint, expiresAtUnix, ratePerSecond, asset, delta, Amounts.MaxUnits, source, Unix(now)]);
+            int count;
+            bool fresh;
+            UserRecord? user;
+            using (var reader = command.ExecuteReader())
+            {
+                reader.Read();
+                count = reader.GetInt32(0);
+                fresh = reader.GetInt64(1) == 1;
+                user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
+                if (!reader.IsDBNull(2))
+                    return new AskedChange(count, fresh, user, Changed: true);
+                if (!AskedChange.IsAllowed(count, fresh, user, ratePerSecond))
+                    return new AskedChange(count, fresh, user, Changed: false);
+                if (!reader.IsDBNull(3))
+                {
+                    // Refused: beyond the bounds, or the stored value itself is out of range (an error).
+                    StoredBalance.Check(userId, asset, reader.GetInt64(3));
+                    return new AskedChange(count, fresh, user, Changed: false);
+                }
+            }
+            // No balance row yet: made as every first change makes it.
+            return new AskedChange(count, fresh, user, TryChangeUnits(userId, asset, delta, source, now));
+        }
+
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
 
