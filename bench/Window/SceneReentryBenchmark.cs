@@ -67,11 +67,10 @@ public sealed class SceneReentryBenchmark : IBenchmark
                 var holder = new GameObject("Reentry");
                 EngineObject.DontDestroyOnLoad(holder);
                 driver = holder.AddComponent<Reenter>();
-                Raylib.SetTargetFPS(0);
             },
         };
         var clock = Stopwatch.StartNew();
-        int exit = WindowHost.Run(wrapped, new WindowOptions { Width = 540, Height = 960 });
+        int exit = WindowHost.Run(wrapped, new WindowOptions { Width = 540, Height = 960, TargetFps = 0 });
         Console.WriteLine($"exit={exit} after {clock.Elapsed.TotalSeconds:F1} s");
         Console.WriteLine("entry  gpu meshes  textures  targets  open files  managed MB  resident MB");
         foreach (var (entry, gpu, files, managed, resident) in driver!.Seen)

@@ -24,7 +24,7 @@ namespace Squish.Bench;
 public sealed class WindowFrameBenchmark : IBenchmark
 {
     public string Name => "window-frame";
-    public string Description => "window frame time playing the longest level against a raw Raylib loop drawing the same meshes (ms median, p99, ratio; needs a display)";
+    public string Description => "window frame time playing the longest level against a raw Raylib loop drawing the same meshes (ms median, p99, ratio; 'cap': only the plays with the 60 fps cap; needs a display)";
 
     private const int Width = 540, Height = 960;
     private const float Dt = 1f / 60f;
@@ -144,10 +144,15 @@ public sealed class WindowFrameBenchmark : IBenchmark
         {
             Log.ToConsole = false;
             Settings.Set(AdsSettings.EnabledKey, "false");
-            Write(PlayGame(row, level, capped: args[1] == "capped"), args[2]);
+            Write(PlayGame(row, level, args[1]), args[2]);
             return;
         }
         if (!BenchEnvironment.HasDisplay()) return;
+        if (args.Length > 0 && args[0] == CapOnly)
+        {
+            PrintCapped();
+            return;
+        }
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3;
         Log.ToConsole = false;
         var scene = ReadLevel(row);
@@ -163,24 +168,44 @@ public sealed class WindowFrameBenchmark : IBenchmark
             raw.AddRange(rawFrames);
             Console.WriteLine($"round {round + 1}: game {Stats.Of(gameFrames).Median:F2} ms, raw {Stats.Of(rawFrames).Median:F2} ms, {play.FrameMs.Count} frames, {play.Outcome}");
         }
-        var capped = PlayElsewhere(capped: true);
         var g = Stats.Of(game);
         var r = Stats.Of(raw);
-        var c = Stats.Of(capped.FrameMs.Skip(30));
         Console.WriteLine($"level row {row} ({length:0} units of track), {scene.Pieces.Count} meshes, {scene.Pieces.Sum(p => p.Mesh.TriangleCount)} triangles, {Width}x{Height}");
         Console.WriteLine($"game ms median={g.Median:F2} p99={g.P99:F2} ({1000 / g.Median:F0} fps)");
         Console.WriteLine($"raw  ms median={r.Median:F2} p99={r.P99:F2} ({1000 / r.Median:F0} fps)");
         Console.WriteLine($"ratio median={g.Median / r.Median:F2}x p99={g.P99 / r.P99:F2}x (goal <= 1.1x)");
-        Console.WriteLine($"with the 60 fps cap: median={c.Median:F2} ms ({1000 / c.Median:F1} fps), p99={c.P99:F2} ms, {capped.Outcome} (goal >= 60 fps)");
+        PrintCapped();
     }
 
-    private static Capture PlayElsewhere(bool capped)
+    /// <summary>Only the plays with the 60 fps cap: `window-frame cap`.</summary>
+    public const string CapOnly = "cap";
+
+    // The game's own schedule against Raylib's cap (which waits a frame's budget from wherever the frame ended),
+    // one play each, interleaved as they come.
+    private static void PrintCapped()
+    {
+        foreach (var pacing in new[] { Capped, RaylibCapped })
+        {
+            var play = PlayElsewhere(pacing);
+            var frames = play.FrameMs.Skip(30).ToList();
+            var c = Stats.Of(frames);
+            double mean = frames.Sum() / frames.Count;
+            string label = pacing == Capped ? "with the 60 fps cap" : "anchor, Raylib's own cap";
+            Console.WriteLine($"{label}: median={c.Median:F2} ms ({1000 / c.Median:F1} fps), mean {mean:F3} ms ({1000 / mean:F2} fps over {frames.Count} frames), p99={c.P99:F2} ms, {play.Outcome}{(pacing == Capped ? " (goal >= 60 fps)" : "")}");
+        }
+    }
+
+    private const string Free = "free", Capped = "capped", RaylibCapped = "raylib-capped";
+
+    private static Capture PlayElsewhere(bool capped) => PlayElsewhere(capped ? Capped : Free);
+
+    private static Capture PlayElsewhere(string pacing)
     {
         var file = Path.GetTempFileName();
         try
         {
             var info = new ProcessStartInfo(BenchEnvironment.BenchProgram()) { UseShellExecute = false, RedirectStandardOutput = true };
-            foreach (var a in new[] { "window-frame", PlayMode, capped ? "capped" : "free", file }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "window-frame", PlayMode, pacing, file }) info.ArgumentList.Add(a);
             using var process = Process.Start(info)!;
             process.StandardOutput.ReadToEnd();
             process.WaitForExit();
@@ -222,7 +247,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         return capture;
     }
 
-    private static Capture PlayGame(int row, int level, bool capped)
+    private static Capture PlayGame(int row, int level, string pacing)
     {
         var data = Directory.CreateTempSubdirectory("squish-window-frame-");
         Application.SetPersistentDataPath(data.FullName);
@@ -245,10 +270,10 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 driver.Input = input;
                 driver.Row = row;
                 driver.LevelNumber = level;
-                if (!capped) Raylib.SetTargetFPS(0);
+                if (pacing == RaylibCapped) Raylib.SetTargetFPS(60);
             },
         };
-        WindowHost.Run(wrapped, new WindowOptions { Width = Width, Height = Height, FixedFrameTime = Dt });
+        WindowHost.Run(wrapped, new WindowOptions { Width = Width, Height = Height, FixedFrameTime = Dt, TargetFps = pacing == Capped ? 60 : 0 });
         data.Delete(recursive: true);
         return capture;
     }

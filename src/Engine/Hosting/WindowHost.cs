@@ -115,11 +115,12 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The frame rate is kept by the host's own schedule (Raylib's would add every late wake-up to the frame).
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         SetIcon(boot);
         var windowed = Place(remembered);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { Pacer = options.TargetFps > 0 ? new FramePacer(options.TargetFps) : null };
         var input = new RaylibInput();
         int exit = 0;
         try

@@ -62,6 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public string? CapturePath { get; set; }
 
+    /// <summary>Holds each frame back until it is due, just before it is shown; none draws as fast as it can.</summary>
+    public Hosting.FramePacer? Pacer { get; set; }
+
     /// <summary>Where the game's picture goes in the window (the host keeps it a portrait column).</summary>
     public PlayArea PlayArea { get; set; } = new(0, 0, 1, 1);
 
@@ -100,6 +103,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CapturePath = null;
             Capture(path);
         }
+        // Waiting before the swap keeps the order Raylib's own cap had: wait, show, then read input for the next frame.
+        Pacer?.Wait();
         Raylib.EndDrawing();
         // The first frame of a new scene shows what it needs; whatever else the cache holds belonged to the old one.
         var scene = EngineRuntime.Current.ActiveScene;
