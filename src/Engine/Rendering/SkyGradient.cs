@@ -10,7 +10,16 @@ public sealed class SkyGradient : Behaviour
     public void SetGradient(params (float Position, Color Color)[] gradient)
     {
         if (gradient.Length == 0) throw new ArgumentException("A gradient needs at least one stop", nameof(gradient));
-        stops = gradient.OrderBy(s => s.Position).ToArray();
+        // The sky changes with the game's moments (bonus time, the finish): a gradient of as many stops reuses the
+        // array it has. Ordered by position, stops at one position kept in the order given.
+        if (stops.Length != gradient.Length) stops = new (float, Color)[gradient.Length];
+        for (int i = 0; i < gradient.Length; i++)
+        {
+            var stop = gradient[i];
+            int k = i;
+            for (; k > 0 && stops[k - 1].Position > stop.Position; k--) stops[k] = stops[k - 1];
+            stops[k] = stop;
+        }
     }
 
     public Color Top { get => stops[^1].Color; set => stops[^1] = (stops[^1].Position, value); }

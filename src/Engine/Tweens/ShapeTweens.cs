@@ -25,20 +25,33 @@ public enum PathMode
 /// <summary>Rotation of a transform (world or local), in one of the <see cref="RotationMode"/>s.</summary>
 public sealed class RotationTween : Tweener
 {
-    private readonly Transform transform;
-    private readonly bool local;
-    private readonly RotationMode mode;
+    private Transform transform = null!;
+    private bool local;
+    private RotationMode mode;
     private Vector3 angles;
     private Quaternion startRotation, endRotation;
     private Vector3 startEuler, endEuler;
 
-    internal RotationTween(Transform transform, Vector3 eulerDegrees, float duration, RotationMode mode, bool local)
-        : base(duration, transform)
+    private RotationTween()
     {
-        this.transform = transform;
-        this.local = local;
-        this.mode = mode;
-        angles = eulerDegrees;
+    }
+
+    /// <summary>A tween of the current runtime, reusing a recycled one when there is one.</summary>
+    internal static RotationTween Create(Transform transform, Vector3 eulerDegrees, float duration, RotationMode mode, bool local)
+    {
+        var tween = CurrentRunner.Rent<RotationTween>() ?? new RotationTween();
+        tween.Begin(duration, transform);
+        tween.transform = transform;
+        tween.local = local;
+        tween.mode = mode;
+        tween.angles = eulerDegrees;
+        return tween;
+    }
+
+    private protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        transform = null!;
     }
 
     private Quaternion Current
@@ -160,26 +173,48 @@ public sealed class JumpTween : Tweener
 /// </summary>
 public sealed class PathTween : Tweener
 {
-    private readonly Transform transform;
-    private readonly bool local;
-    private readonly Vector3[] waypoints;
-    private readonly PathMode mode;
-    private readonly int samplesPerSegment;
+    private Transform transform = null!;
+    private bool local;
+    private PathMode mode;
+    private int samplesPerSegment;
+    // Kept by a recycled tween: a path of as many points reuses them.
+    private Vector3[] waypoints = [];
+    private Vector3[] points = [];
     private Vector3[] samples = [];
     private float[] lengths = [];
     private float startY, endY;
 
-    internal PathTween(Transform transform, Vector3[] points, float duration, PathMode mode, int samplesPerSegment, bool local)
-        : base(duration, transform)
+    private PathTween()
+    {
+    }
+
+    /// <summary>A tween of the current runtime (reusing a recycled one when there is one) along a copy of <paramref name="points"/>.</summary>
+    internal static PathTween Create(Transform transform, Vector3[] points, float duration, PathMode mode, int samplesPerSegment, bool local)
     {
         ArgumentNullException.ThrowIfNull(points);
         if (points.Length == 0) throw new ArgumentException("a path needs at least one point", nameof(points));
         if (samplesPerSegment < 1) throw new ArgumentOutOfRangeException(nameof(samplesPerSegment), samplesPerSegment, "at least one sample per segment");
-        this.transform = transform;
-        this.local = local;
-        waypoints = (Vector3[])points.Clone();
-        this.mode = mode;
-        this.samplesPerSegment = samplesPerSegment;
+        var tween = CurrentRunner.Rent<PathTween>() ?? new PathTween();
+        tween.Begin(duration, transform);
+        tween.transform = transform;
+        tween.local = local;
+        Resize(ref tween.waypoints, points.Length);
+        Array.Copy(points, tween.waypoints, points.Length);
+        tween.mode = mode;
+        tween.samplesPerSegment = samplesPerSegment;
+        return tween;
+    }
+
+    private static void Resize<T>(ref T[] array, int length)
+    {
+        if (array.Length != length) array = new T[length];
+    }
+
+    private protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        transform = null!;
+        startY = endY = 0;
     }
 
     /// <summary>Length of the sampled curve (known once the tween has started).</summary>
@@ -188,15 +223,17 @@ public sealed class PathTween : Tweener
     private protected override void Startup()
     {
         var from = local ? transform.LocalPosition : transform.Position;
-        var points = new Vector3[waypoints.Length + 1];
+        Resize(ref points, waypoints.Length + 1);
         points[0] = from;
         Array.Copy(waypoints, 0, points, 1, waypoints.Length);
         startY = from.Y;
         endY = points[^1].Y;
         if (mode == PathMode.TopDown2D)
             for (int i = 0; i < points.Length; i++) points[i].Y = 0;
-        samples = SampleCatmullRom(points, samplesPerSegment);
-        lengths = new float[samples.Length];
+        Resize(ref samples, SampleCount(points.Length, samplesPerSegment));
+        SampleCatmullRom(points, samplesPerSegment, samples);
+        Resize(ref lengths, samples.Length);
+        lengths[0] = 0;
         for (int i = 1; i < samples.Length; i++) lengths[i] = lengths[i - 1] + Vector3.Distance(samples[i - 1], samples[i]);
         if (IsSpeedBased) SetDurationFromSpeed(PathLength);
     }
@@ -204,9 +241,22 @@ public sealed class PathTween : Tweener
     /// <summary>Points on the uniform Catmull-Rom curve through <paramref name="points"/>, ends extended by reflection.</summary>
     internal static Vector3[] SampleCatmullRom(Vector3[] points, int perSegment)
     {
+        var result = new Vector3[SampleCount(points.Length, perSegment)];
+        SampleCatmullRom(points, perSegment, result);
+        return result;
+    }
+
+    private static int SampleCount(int points, int perSegment) => (points - 1) * perSegment + 1;
+
+    /// <summary>As <see cref="SampleCatmullRom(Vector3[], int)"/>, into <paramref name="result"/> (of <see cref="SampleCount"/> points).</summary>
+    private static void SampleCatmullRom(Vector3[] points, int perSegment, Vector3[] result)
+    {
         int segments = points.Length - 1;
-        if (segments == 0) return [points[0]];
-        var result = new Vector3[segments * perSegment + 1];
+        if (segments == 0)
+        {
+            result[0] = points[0];
+            return;
+        }
         for (int s = 0; s < segments; s++)
         {
             var p1 = points[s];
@@ -217,7 +267,6 @@ public sealed class PathTween : Tweener
                 result[s * perSegment + k] = CatmullRom(p0, p1, p2, p3, (float)k / perSegment);
         }
         result[^1] = points[^1];
-        return result;
     }
 
     internal static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)

@@ -28,10 +28,10 @@ public static class TransformTweens
         t.TweenScale(new Vector3(uniformEnd), duration);
 
     public static RotationTween TweenRotation(this Transform t, Vector3 eulerDegrees, float duration, RotationMode mode = RotationMode.Shortest) =>
-        new(t, eulerDegrees, duration, mode, local: false);
+        RotationTween.Create(t, eulerDegrees, duration, mode, local: false);
 
     public static RotationTween TweenLocalRotation(this Transform t, Vector3 eulerDegrees, float duration, RotationMode mode = RotationMode.Shortest) =>
-        new(t, eulerDegrees, duration, mode, local: true);
+        RotationTween.Create(t, eulerDegrees, duration, mode, local: true);
 
     /// <summary>Jumps to <paramref name="end"/> (an offset when made relative) in <paramref name="count"/> hops of <paramref name="height"/>.</summary>
     public static JumpTween TweenJump(this Transform t, Vector3 end, float height, int count, float duration) =>
@@ -42,10 +42,10 @@ public static class TransformTweens
 
     /// <summary>Moves along a Catmull-Rom curve from the current position through <paramref name="points"/> (world space).</summary>
     public static PathTween TweenPath(this Transform t, Vector3[] points, float duration, PathMode mode = PathMode.Full3D, int samplesPerSegment = 10) =>
-        new(t, points, duration, mode, samplesPerSegment, local: false);
+        PathTween.Create(t, points, duration, mode, samplesPerSegment, local: false);
 
     public static PathTween TweenLocalPath(this Transform t, Vector3[] points, float duration, PathMode mode = PathMode.Full3D, int samplesPerSegment = 10) =>
-        new(t, points, duration, mode, samplesPerSegment, local: true);
+        PathTween.Create(t, points, duration, mode, samplesPerSegment, local: true);
 
     /// <summary>Kills the tweens that target this transform.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Tween.KillTarget(t, complete);

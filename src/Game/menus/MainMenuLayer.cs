@@ -163,16 +163,18 @@ public sealed class MainMenuLayer : Behaviour
 
     private CanvasGroup? tutorialGroup() => tutorial.IsAlive() ? tutorial.GameObject.GetComponentInParent<CanvasGroup>() : null;
 
-    // Squash and stretch forever: one looping sequence, so the hint costs nothing per loop.
+    // Squash and stretch forever: one looping sequence, so the hint costs nothing per loop; it goes back to the pool
+    // with the menu.
     private void gestureHint()
     {
         Tween.Sequence()
-            .Append(tutorial!.TweenSizeDelta(HintWide, HINT_TWEEN).SetEase(Ease.OutBack))
+            .Append(tutorial!.TweenSizeDelta(HintWide, HINT_TWEEN).SetEase(Ease.OutBack).SetRecyclable())
             .AppendInterval(HINT_PAUSE)
-            .Append(tutorial!.TweenSizeDelta(HintTall, HINT_TWEEN).SetEase(Ease.OutBack))
+            .Append(tutorial!.TweenSizeDelta(HintTall, HINT_TWEEN).SetEase(Ease.OutBack).SetRecyclable())
             .AppendInterval(HINT_PAUSE)
             .SetLoops(-1)
-            .SetLink(this);
+            .SetLink(this)
+            .SetRecyclable();
     }
 
     private IEnumerator prizeIconCycle()

@@ -189,15 +189,44 @@ public class TweenRecyclingTests
     }
 
     [Fact]
+    public void A_reused_turn_and_path_follow_their_new_object_and_points_only()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        Vector3[] there = [new(0, 0, 5), new(5, 0, 5)];
+        var path = a.TweenPath(there, 0.25f, PathMode.TopDown2D).SetRecyclable();
+        var turn = a.TweenRotation(new Vector3(0, 90, 0), 0.25f, RotationMode.AddLocal).SetRecyclable();
+        there[1] = new Vector3(-50, 0, 0); // the tween went with a copy
+        Frames(host, 6);
+        Assert.Equal(new Vector3(5, 0, 5), a.Position);
+        Assert.Equal(90f, Quat.ToEuler(a.Rotation).Y, 2);
+
+        b.Position = new Vector3(1, 2, 3);
+        var path2 = b.TweenPath([new Vector3(1, 2, 4)], 0.25f, PathMode.Full3D).SetRecyclable();
+        var turn2 = b.TweenRotation(new Vector3(0, 45, 0), 0.25f, RotationMode.AddLocal).SetRecyclable();
+        Assert.Same(path, path2);
+        Assert.Same(turn, turn2);
+        Frames(host, 6);
+        Assert.Equal(new Vector3(1, 2, 4), b.Position);
+        Assert.Equal(45f, Quat.ToEuler(b.Rotation).Y, 2);
+        Assert.Equal(new Vector3(5, 0, 5), a.Position);
+        Assert.Equal(90f, Quat.ToEuler(a.Rotation).Y, 2);
+    }
+
+    [Fact]
     public void Recyclable_tweens_and_calls_allocate_nothing_once_the_pool_holds_them()
     {
         using var host = new HeadlessHost();
         var t = new GameObject("t").Transform;
         var material = new Material(Shader.Find(Shader.TransparentColoredName));
         var box = new Box();
+        Vector3[] corner = [new(0, 0, 1), new(1, 0, 1)];
         void Round()
         {
             t.TweenScale(new Vector3(0.5f, 0.5f, 0), 0.125f).SetRelative().SetRecyclable();
+            t.TweenRotation(new Vector3(0, 90, 0), 0.125f, RotationMode.AddLocal).SetRecyclable();
+            t.TweenPath(corner, 0.125f, PathMode.TopDown2D).SetRecyclable();
             material.TweenColor(Color.White, 0.125f).SetRecyclable();
             FloatTween(box, 3, 0.125f).SetRecyclable();
             Tween.DelayedCall(0, box, static b => ((Box)b!).Value = 0).SetRecyclable();

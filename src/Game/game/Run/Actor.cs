@@ -183,6 +183,8 @@ public sealed class Actor : Behaviour
         fsm!.ChangeState(ActorState.Moving);
     }
 
+    private readonly Vector3[] turnPath = new Vector3[2];
+
     private IEnumerator OnTurnEnter()
     {
         float factor = actorModel?.AccFactor ?? 1f;
@@ -191,9 +193,11 @@ public sealed class Actor : Behaviour
         if (corner is not null)
         {
             float angle = corner.rotateAngle();
-            Transform.TweenRotation(new Vector3(0, angle, 0), duration, RotationMode.AddLocal).SetEase(Ease.Linear);
-            var points = new[] { corner.EnterPoint.Position, corner.ExitPoint.Position };
-            yield return Transform.TweenPath(points, duration, PathMode.TopDown2D, 10);
+            Transform.TweenRotation(new Vector3(0, angle, 0), duration, RotationMode.AddLocal).SetEase(Ease.Linear).SetRecyclable();
+            // The path tween copies the points: one array serves every turn.
+            turnPath[0] = corner.EnterPoint.Position;
+            turnPath[1] = corner.ExitPoint.Position;
+            yield return Transform.TweenPath(turnPath, duration, PathMode.TopDown2D, 10).SetRecyclable();
         }
         fsm!.ChangeState(ActorState.Moving);
         touchingConer = null;

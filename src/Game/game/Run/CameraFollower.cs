@@ -67,7 +67,7 @@ public sealed class CameraFollower : Behaviour
         {
             followMove = false;
         }
-        Transform.TweenRotation(new Vector3(0, -360, 0), 25f, RotationMode.AddLocal).SetEase(Ease.Linear).SetLoops(-1);
+        Transform.TweenRotation(new Vector3(0, -360, 0), 25f, RotationMode.AddLocal).SetEase(Ease.Linear).SetLoops(-1).SetRecyclable();
     }
 
     [Notice(NoticeEvent.LEVEL_COMPLETE)]

@@ -25,9 +25,10 @@ public sealed class Movable : Behaviour
         if (points.Length <= 1) yield break;
         var moving = moveObject.Transform;
         moving.Position = points[0].Position;
+        // Back to the pool with the level, for the next level's moving parts.
         var sequence = Tween.Sequence();
         for (int i = 1; i < points.Length; i++)
-            sequence.Append(moving.TweenPosition(points[i].Position, speed).SetSpeedBased().SetEase(Ease.Linear));
-        sequence.SetLoops(-1, LoopType.Yoyo).SetTarget(moving);
+            sequence.Append(moving.TweenPosition(points[i].Position, speed).SetSpeedBased().SetEase(Ease.Linear).SetRecyclable());
+        sequence.SetLoops(-1, LoopType.Yoyo).SetTarget(moving).SetRecyclable();
     }
 }
