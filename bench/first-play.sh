@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# The first play of the longest level as a player's first run meets it: from a ReadyToRun publish, so the frames
-# run precompiled code instead of waiting for the JIT.
+# The first play of the longest level as a player's first run meets it: published as the player's build is
+# (self-contained, one composite ReadyToRun image with the runtime's libraries), so the frames run precompiled code
+# instead of waiting for the JIT. The slowest frames name the methods compiled during them: with
+# DOTNET_JitStdOutFile=PATH DOTNET_JitDisasmSummary=1 set, PATH lists every method compiled, numbered.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-dotnet publish "$root/bench" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" -v q --nologo
+dotnet publish "$root/bench" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -v q --nologo
 "$out/Squish.Bench" run-frame first
