@@ -104,6 +104,8 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'");
         c.GameObjectInternal = this;
         components.Add(c);
+        // A collider's transform reports its moves to it: the room for that is made now, not on its first showing.
+        if (c is Collider) Transform.PrepareColliders();
         if (ActiveInHierarchy) Lifecycle.OnAdded(c);
         return c;
     }
@@ -111,6 +113,7 @@ public sealed class GameObject : EngineObject
     internal void AttachClonedComponent(Component c)
     {
         c.GameObjectInternal = this;
+        if (c is Collider) Transform.PrepareColliders();
         components.Add(c);
     }
 

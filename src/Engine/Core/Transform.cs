@@ -247,6 +247,8 @@ public sealed class Transform : Component
 
     internal void AddCollider(Collider c) => (colliders ??= new List<Collider>(1)).Add(c);
 
+    internal void PrepareColliders() => colliders ??= new List<Collider>(1);
+
     internal void RemoveCollider(Collider c) => colliders?.Remove(c);
 
     private void MarkDirty()

@@ -12,13 +12,20 @@ public abstract class Collider : Behaviour
 {
     private bool isTrigger;
 
+    protected Collider()
+    {
+        StillShape = new StillColliderShape(this);
+        MovingShape = new ColliderShape(this);
+    }
+
     // Physics bookkeeping, owned by the physics system.
     internal PhysicsSystem? System;
     internal BodyHandle? Handle;
     internal RigidBodyShape? Shape;
-    // The shape for each way of taking part, kept so switching between them (or off and on) makes none anew.
-    internal StillColliderShape? StillShape;
-    internal ColliderShape? MovingShape;
+    // The shape for each way of taking part, made with the collider (at load), so neither its first showing nor
+    // switching between the two (or off and on) makes any.
+    internal StillColliderShape StillShape;
+    internal ColliderShape MovingShape;
     internal int SyncedVersion = -1;
     internal bool ShapeDirty = true;
     internal Vector3 LocalOffset;
@@ -88,8 +95,8 @@ public abstract class Collider : Behaviour
         System = null;
         Handle = null;
         Shape = null;
-        StillShape = null;
-        MovingShape = null;
+        StillShape = new StillColliderShape(this);
+        MovingShape = new ColliderShape(this);
         SyncedVersion = -1;
         ShapeDirty = true;
         QueuedToSync = false;

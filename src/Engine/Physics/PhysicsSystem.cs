@@ -38,7 +38,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     private readonly World world;
     private readonly List<BodyHandle> bodies = new();
-    private readonly Stack<BodyHandle> spares = new();
+    // Spare bodies keep the kind they were made for: a still body stays static and a moving one stays a moving body
+    // that the library puts to sleep by itself (waking a body the same step it was sent to sleep leaves it asleep).
+    private readonly Stack<BodyHandle> stillSpares = new(), movingSpares = new();
     private readonly List<Collider> regrouped = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> moved = new();
@@ -114,8 +116,6 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         body.Orientation = t.Rotation.ToJ();
         rb.Handle = handle;
         rb.ApplySettings(body);
-        // A spare was put to rest; a new rigid body starts awake, as a new body does.
-        body.SetActivationState(true);
         handle.UpdateMass();
         rb.WrittenVersion = t.Version;
         bodies.Add(handle);
@@ -130,6 +130,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             Attach(c);
         }
         regrouped.Clear();
+        // A spare body may have been put to rest; a new rigid body starts awake, as a new body does.
+        body.SetActivationState(true);
     }
 
     public void Remove(Rigidbody rb)
@@ -172,7 +174,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var owner = FindOwner(c);
         var handle = owner is not null ? owner.Handle! : TakeBody(null);
         // A still collider's body is the box itself; one on a rigid body is a box placed within that body.
-        c.Shape = owner is null ? c.StillShape ??= new StillColliderShape(c) : c.MovingShape ??= new ColliderShape(c);
+        c.Shape = owner is null ? c.StillShape : c.MovingShape;
         c.Handle = handle;
         c.Transform.AddCollider(c);
         handle.Colliders.Add(c);
@@ -198,38 +200,40 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     /// </summary>
     private BodyHandle TakeBody(Rigidbody? owner)
     {
-        if (!spares.TryPop(out var handle))
+        if (!(owner is null ? stillSpares : movingSpares).TryPop(out var handle))
         {
             var body = world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
+            body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
             JitterBodies.Presize(body);
             handle = new BodyHandle(body);
             body.Tag = handle;
         }
         handle.Owner = owner;
-        // A still body stays as a spare leaves it: static, without shapes, at rest. A rigid body sets its own.
+        // A spare is as its last owner left it, at rest and without shapes: a rigid body sets all that it uses.
         return handle;
     }
 
     /// <summary>
-    /// Keeps a body that has no colliders left for the next one who needs a body: in the world, static, with no shape
-    /// (so nothing meets it and the step never looks at it) and at rest.
+    /// Keeps a body that has no colliders left for the next one who needs a body of its kind: in the world, with no
+    /// shape (so nothing meets it), at rest; a moving one without gravity, so it stays put until it falls asleep.
     /// </summary>
     private void Spare(BodyHandle handle)
     {
         var body = handle.Body;
-        if (body.MotionType != MotionType.Static)
+        bool moving = handle.Owner is not null;
+        if (moving)
         {
+            body.MotionType = MotionType.Dynamic;
+            body.AffectedByGravity = false;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
-            body.MotionType = MotionType.Static;
         }
         handle.Owner = null;
-        spares.Push(handle);
+        (moving ? movingSpares : stillSpares).Push(handle);
     }
 
     /// <summary>Bodies kept for reuse (for tests and diagnostics).</summary>
-    public int SpareCount => spares.Count;
+    public int SpareCount => stillSpares.Count + movingSpares.Count;
 
     /// <summary>Brings a collider's shape (and, for a still collider, its body) in line with its transform.</summary>
     private static void SyncCollider(Collider c, bool force)
@@ -421,7 +425,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         colliders.Clear();
         moved.Clear();
         bodies.Clear();
-        spares.Clear();
+        stillSpares.Clear();
+        movingSpares.Clear();
         world.Dispose();
     }
 }

@@ -46,6 +46,16 @@ public static class Application
         }
     }
 
+    /// <summary>What names the data directory when one is named: the path set in code, else the environment variable.</summary>
+    internal static string? DataDirectorySetting
+    {
+        get
+        {
+            var path = dataPathOverride ?? Environment.GetEnvironmentVariable(DataDirectoryVariable);
+            return string.IsNullOrWhiteSpace(path) ? null : path;
+        }
+    }
+
     /// <summary>Used by hosts (tests use a temporary directory); null returns to the default.</summary>
     public static void SetPersistentDataPath(string? path)
     {

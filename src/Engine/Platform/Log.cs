@@ -18,6 +18,8 @@ public static class Log
     private static readonly object gate = new();
     private static StreamWriter? file;
     private static string? filePath;
+    // What the data directory was worked out from when the file was opened: while it stays, so does the file.
+    private static string? fileDirectorySetting, fileXdgSetting;
 
     /// <summary>Extra receivers of every line (tests, the on-screen console).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -45,6 +47,11 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes one line. The message is the only thing made for it (none for a message without arguments): the
+    /// console gets its level's tag and the message, the file a time stamp, the level and the message, each written
+    /// in parts, and the file is found again only when the data directory may have changed.
+    /// </summary>
     public static void Write(LogLevel level, string format, object?[] args)
     {
         var text = Format(format, args);
@@ -52,13 +59,22 @@ public static class Log
         {
             if (ToConsole)
             {
-                var line = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + text;
-                if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+                var console = level == LogLevel.Error ? Console.Error : Console.Out;
+                console.Write(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " });
+                console.WriteLine(text);
             }
             try
             {
                 EnsureFile();
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {text}");
+                if (file is not null)
+                {
+                    Span<char> stamp = stackalloc char[24];
+                    DateTime.Now.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+                    file.Write(stamp[..length]);
+                    file.Write(level switch { LogLevel.Warning => " Warning ", LogLevel.Error => " Error   ", _ => " Info    " });
+                    file.WriteLine(text);
+                    file.Flush();
+                }
             }
             catch (IOException)
             {
@@ -70,11 +86,17 @@ public static class Log
 
     private static void EnsureFile()
     {
+        // The data directory follows a setting or the environment; while neither has changed, the open file is it.
+        var setting = Application.DataDirectorySetting;
+        var xdg = setting is null ? Environment.GetEnvironmentVariable("XDG_DATA_HOME") : null;
+        if (file is not null && setting == fileDirectorySetting && xdg == fileXdgSetting) return;
         var wanted = Path.Combine(Application.PersistentDataPath, "squish.log");
+        fileDirectorySetting = setting;
+        fileXdgSetting = xdg;
         if (file is not null && filePath == wanted) return;
         file?.Dispose();
         Directory.CreateDirectory(Path.GetDirectoryName(wanted)!);
-        file = new StreamWriter(new FileStream(wanted, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        file = new StreamWriter(new FileStream(wanted, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
         filePath = wanted;
     }
 
@@ -86,6 +108,7 @@ public static class Log
             file?.Dispose();
             file = null;
             filePath = null;
+            fileDirectorySetting = fileXdgSetting = null;
         }
     }
 

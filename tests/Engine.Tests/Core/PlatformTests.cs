@@ -203,6 +203,49 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_log_line_stamps_its_time_and_level_and_one_without_arguments_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            Log.Warning("first");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Log.Info("steady");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Log.Error("last {0}", 3);
+        }
+        finally
+        {
+            Log.ToConsole = console;
+        }
+        Log.CloseFile();
+        var lines = File.ReadAllLines(Path.Combine(host.DataDirectory, "squish.log"));
+        Assert.Equal(22, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Warning first$", lines[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    steady$", lines[1]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Error   last 3$", lines[21]);
+
+        // Another data directory: the next line goes to the file there.
+        var elsewhere = Directory.CreateTempSubdirectory("squish-log-").FullName;
+        try
+        {
+            Application.SetPersistentDataPath(elsewhere);
+            Log.ToConsole = false;
+            Log.Info("moved");
+            Log.CloseFile();
+            Assert.EndsWith(" Info    moved", File.ReadAllText(Path.Combine(elsewhere, "squish.log")).TrimEnd());
+        }
+        finally
+        {
+            Log.ToConsole = console;
+            Application.SetPersistentDataPath(host.DataDirectory);
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Log_formats_placeholders_and_writes_the_log_file()
     {
         using var host = new HeadlessHost();

@@ -59,7 +59,8 @@ public class BodyReuseTests
         for (int i = 0; i < 300; i++) crowd.Add(Crate($"c{i}", new Vector3(-20f, 0.55f, i * 2f)));
         host.RunFrames(5, Step);
         foreach (var c in crowd) EngineObject.Destroy(c.GameObject);
-        host.Step(Step);
+        // Their bodies wait as spares, and fall asleep as the world lets bodies at rest do.
+        host.RunFrames(150, Step);
 
         Tiles(40, x: 20f);
         var crate = Crate("runner", new Vector3(20f, 0.55f, 0));
@@ -102,6 +103,41 @@ public class BodyReuseTests
             Assert.Same(p, p.GetComponent<BoxCollider>()!.AttachedRigidbody);
         }
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Pieces_made_beforehand_allocate_nothing_when_first_shown()
+    {
+        using var host = new HeadlessHost();
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // Bodies of a scene gone before (as a level played before leaves them).
+        var gone = new List<GameObject>();
+        for (int i = 0; i < 8; i++) gone.Add(Crate($"old{i}", new Vector3(i * 2f - 7f, 3f, 4)).GameObject);
+        host.RunFrames(5, Step);
+        foreach (var g in gone) EngineObject.Destroy(g);
+        host.RunFrames(150, Step);
+        // Pieces made while loading, switched off until needed, as a pool of effects is.
+        var pieces = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var piece = new GameObject($"piece{i}");
+            piece.SetActive(false);
+            piece.AddComponent<BoxCollider>();
+            piece.AddComponent<Rigidbody>();
+            pieces.Add(piece);
+        }
+        host.Step(Step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            pieces[i].Transform.Position = new Vector3(i * 2f - 3f, 2f, 0);
+            pieces[i].SetActive(true);
+        }
+        for (int f = 0; f < 10; f++) host.Step(Step); // falling, not yet down
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        host.RunFrames(60, Step);
+        foreach (var p in pieces) Assert.InRange(p.Transform.Position.Y, 0.45f, 0.52f);
     }
 
     [Fact]

@@ -335,3 +335,94 @@ public class StateMachineTests
         Assert.Equal(new[] { "Revive enter" }, owner.Journal);
     }
 }
+
+/// <summary>An owner whose routine handlers hand out one kept routine each, as an owner that allocates nothing would.</summary>
+public sealed class FrugalOwner : Behaviour
+{
+    /// <summary>Yields null a set number of times; started again for each use.</summary>
+    public sealed class Frames : IEnumerator
+    {
+        private int left;
+        public int Runs;
+
+        public Frames Start(int frames)
+        {
+            left = frames;
+            Runs++;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext() => left-- > 0;
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    public readonly Frames Exit = new(), Enter = new();
+
+    private IEnumerator OnMovingExit() => Exit.Start(2);
+
+    private IEnumerator OnDeathEnter() => Enter.Start(2);
+}
+
+public class StateMachineRecyclingTests
+{
+    [Fact]
+    public void Changes_through_routines_and_queued_changes_allocate_nothing_once_warm()
+    {
+        using var stage = new Stage();
+        var owner = new GameObject("owner").AddComponent<FrugalOwner>();
+        var fsm = StateMachine<Mood>.Initialize(owner);
+        stage.Step();
+        var seen = new List<Mood>(64);
+        fsm.Changed += seen.Add;
+        void Round()
+        {
+            fsm.ChangeState(Mood.Moving);
+            stage.Step();
+            fsm.ChangeState(Mood.Death); // waits for Moving's exit routine, then for Death's enter routine
+            stage.Steps(3);
+            fsm.ChangeState(Mood.Idle); // asked for while Death is being entered: made once that is over
+            stage.Steps(4);
+        }
+        Round();
+        Round();
+        seen.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, seen.Count);
+        Assert.Equal([Mood.Moving, Mood.Death, Mood.Idle], seen.Take(3));
+        Assert.Equal(22, owner.Exit.Runs);
+        Assert.Equal(22, owner.Enter.Runs);
+        Assert.Equal(Mood.Idle, fsm.State);
+        Assert.False(fsm.IsInTransition);
+    }
+
+    [Fact]
+    public void A_change_asked_for_while_the_last_one_reports_runs_through()
+    {
+        using var stage = new Stage();
+        var owner = new GameObject("owner").AddComponent<FrugalOwner>();
+        var fsm = StateMachine<Mood>.Initialize(owner);
+        stage.Step();
+        var seen = new List<Mood>();
+        // Entering Death chains on to Moving and then to Idle (through Moving's exit routine), from the report.
+        fsm.Changed += m =>
+        {
+            seen.Add(m);
+            if (m == Mood.Death) fsm.ChangeState(Mood.Moving);
+            else if (m == Mood.Moving && seen.Count < 4) fsm.ChangeState(Mood.Idle);
+        };
+        for (int round = 0; round < 3; round++)
+        {
+            seen.Clear();
+            fsm.ChangeState(Mood.Death);
+            stage.Steps(10);
+            Assert.Equal([Mood.Death, Mood.Moving, Mood.Idle], seen);
+            Assert.Equal(Mood.Idle, fsm.State);
+            Assert.False(fsm.IsInTransition);
+        }
+    }
+}

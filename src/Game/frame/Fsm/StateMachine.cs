@@ -173,49 +173,132 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
 
     public void OnLaterUpdate(float delta) => engine.DoLateUpdate(delta);
 
-    private IEnumerator ChangeToNewStateRoutine(StateMapping newState, StateTransition transition)
+    // The routines of changes are kept and used again once one has run to its end (one stopped on the way is left
+    // alone: its last step may still be running).
+    private readonly Stack<ChangeRoutine> spareChanges = new();
+    private readonly Stack<QueuedChange> spareQueued = new();
+
+    private IEnumerator ChangeToNewStateRoutine(StateMapping newState, StateTransition transition) =>
+        (spareChanges.TryPop(out var routine) ? routine : new ChangeRoutine(this)).Begin(newState, transition);
+
+    private IEnumerator WaitForPreviousTransition(StateMapping next) =>
+        (spareQueued.TryPop(out var routine) ? routine : new QueuedChange(this)).Begin(next);
+
+    /// <summary>
+    /// One change of state as a routine: leaves the current state (waiting for its exit routine unless the change
+    /// overwrites), then enters the destination (waiting for its enter routine), then reports the change.
+    /// </summary>
+    private sealed class ChangeRoutine(StateMachine<T> machine) : IEnumerator
     {
-        destinationState = newState;
+        private StateMapping next = null!;
+        private StateTransition transition;
+        private int step;
 
-        if (currentState.hasExitRoutine)
+        public ChangeRoutine Begin(StateMapping next, StateTransition transition)
         {
-            if (transition == StateTransition.Safe)
+            this.next = next;
+            this.transition = transition;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var m = machine;
+            switch (step)
             {
-                exitRoutine = engine.StartRecyclableCoroutine(currentState.ExitRoutine());
-                yield return exitRoutine.Wait;
+                case 0:
+                    m.destinationState = next;
+                    if (m.currentState.hasExitRoutine)
+                    {
+                        if (transition == StateTransition.Safe)
+                        {
+                            m.exitRoutine = m.engine.StartRecyclableCoroutine(m.currentState.ExitRoutine());
+                            return Yield(m.exitRoutine.Wait, 1);
+                        }
+                        m.exitRoutine = default;
+                    }
+                    else
+                    {
+                        m.currentState.ExitCall();
+                    }
+                    return Enter(m);
+                case 1:
+                    m.exitRoutine = default;
+                    return Enter(m);
+                case 2:
+                    m.enterRoutine = default;
+                    return Finish(m);
+                default:
+                    return false;
             }
-            exitRoutine = default;
         }
-        else
+
+        private bool Enter(StateMachine<T> m)
         {
-            currentState.ExitCall();
+            m.currentState.Finally();
+            m.lastState = m.currentState;
+            m.currentState = m.destinationState!;
+            if (m.currentState.hasEnterRoutine)
+            {
+                m.enterRoutine = m.engine.StartRecyclableCoroutine(m.currentState.EnterRoutine());
+                return Yield(m.enterRoutine.Wait, 2);
+            }
+            m.currentState.EnterCall();
+            return Finish(m);
         }
 
-        currentState.Finally();
-
-        lastState = currentState;
-        currentState = destinationState;
-
-        if (currentState.hasEnterRoutine)
+        private bool Finish(StateMachine<T> m)
         {
-            enterRoutine = engine.StartRecyclableCoroutine(currentState.EnterRoutine());
-            yield return enterRoutine.Wait;
-            enterRoutine = default;
-        }
-        else
-        {
-            currentState.EnterCall();
+            step = 3;
+            m.changed?.Invoke((T)m.currentState.state!);
+            m.isInTransition = false;
+            Current = null;
+            m.spareChanges.Push(this);
+            return false;
         }
 
-        changed?.Invoke((T)currentState.state!);
-        isInTransition = false;
+        private bool Yield(object wait, int resumeAt)
+        {
+            Current = wait;
+            step = resumeAt;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
-    private IEnumerator WaitForPreviousTransition(StateMapping next)
+    /// <summary>A change asked for while another enters its state: made once that one is over.</summary>
+    private sealed class QueuedChange(StateMachine<T> machine) : IEnumerator
     {
-        while (isInTransition) yield return null;
-        queuedChange = default;
-        ChangeState((T)next.state!);
+        private StateMapping next = null!;
+        private bool done;
+
+        public QueuedChange Begin(StateMapping next)
+        {
+            this.next = next;
+            done = false;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            var m = machine;
+            if (m.isInTransition) return true;
+            done = true;
+            m.queuedChange = default;
+            m.ChangeState((T)next.state!);
+            m.spareQueued.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void bindHandler(MethodInfo method, T[] values)
