@@ -8,7 +8,7 @@ namespace Squish.Bench;
 public sealed class RunFrameBenchmark : IBenchmark
 {
     public string Name => "run-frame";
-    public string Description => "headless frame cost playing the longest level with the autopilot, first play and warm ('first': the first play only) (us/frame, bytes/frame)";
+    public string Description => "headless frame cost playing the longest level with the autopilot, first play and warm plays again in the same game ('first': the first play only; 'where [PLAYS]': the frames of play PLAYS that allocate) (us/frame, bytes/frame)";
 
     /// <summary>The row whose track is longest, and its length in units.</summary>
     public static (int Row, float Length) Longest()

@@ -97,7 +97,8 @@ public sealed class LevelSession : IDisposable
 
     /// <summary>
     /// Plays the same level again in the running game, as a player does after a run: a few seconds on the end of the
-    /// last run (its popups open, its delayed work runs), then the game scene entered anew and a tap on its menu.
+    /// last run (its popups open, its delayed work runs), then the game scene entered anew, built in full, and a tap
+    /// on its menu.
     /// Null, or why it could not.
     /// </summary>
     public string? Replay()
@@ -111,6 +112,9 @@ public sealed class LevelSession : IDisposable
         pilot = null;
         ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, LevelNumber);
         SceneManager.Instance.EnterScene(GameScene.NAME);
+        // The level finishes building first: bridges lay their slabs one a frame after a random delay, which can
+        // run past the first play's short wait on the menu; a run's frames are the run's, not the build's.
+        Host.RunFor(2f, Dt);
         return Start();
     }
 

@@ -318,14 +318,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The systems below this one, gathered into a list kept for the next call (a replayed effect allocates nothing).</summary>
     private List<ParticleSystem> ChildSystems()
     {
-        var list = childSystems ??= new List<ParticleSystem>();
+        var list = childSystems;
         list.Clear();
         GameObject.CollectComponentsInChildren(list, includeInactive: true);
         list.Remove(this);
         return list;
     }
 
-    private List<ParticleSystem>? childSystems;
+    // Made with the system, with room for an effect's few parts, so not even its first play makes it.
+    private List<ParticleSystem> childSystems = new(4);
 
     private Vector3 RandomInShape() => ShapeCenter + new Vector3(
         (Next() - 0.5f) * ShapeSize.X,
@@ -354,6 +355,7 @@ public sealed class ParticleSystem : Behaviour
     internal override void ResetClonedState()
     {
         base.ResetClonedState();
+        childSystems = new(4);
         positions = [];
         velocities = [];
         ages = [];

@@ -14,7 +14,8 @@ public class SceneContext : Behaviour
 
     private readonly Dictionary<Type, IViewController> controllers = new();
     private readonly Dictionary<Type, IModel> models = new();
-    private readonly Dictionary<Type, Component> commComponents = new();
+    // Sized with the context: the first lookup during a run makes nothing.
+    private readonly Dictionary<Type, Component> commComponents = new(8);
 
     /// <summary>The current scene's context: the cached one, else the first active one in the loaded scenes.</summary>
     public static SceneContext? Current

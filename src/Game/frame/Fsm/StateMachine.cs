@@ -51,6 +51,9 @@ public sealed class StateMachine<T> : IStateMachine where T : struct, Enum
         }
 
         currentState = new StateMapping(null);
+        // One routine of each kind made with the machine, so even its first change makes none.
+        spareChanges.Push(new ChangeRoutine(this));
+        spareQueued.Push(new QueuedChange(this));
     }
 
     /// <summary>Raised after each completed change, with the new state.</summary>

@@ -71,6 +71,7 @@ public sealed class Actor : Behaviour
     private IEnumerator firstFrame()
     {
         passableMask = 1 << Layers.Passable;
+        turning = new TurnRoutine(this);
         fsm = StateMachine<ActorState>.Initialize(this);
         fsm.SetChangeMap(new Dictionary<ActorState, ActorState[]>
         {
@@ -183,24 +184,55 @@ public sealed class Actor : Behaviour
         fsm!.ChangeState(ActorState.Moving);
     }
 
-    private readonly Vector3[] turnPath = new Vector3[2];
+    private TurnRoutine? turning;
 
-    private IEnumerator OnTurnEnter()
+    // The turn round a corner is the one state entered again and again in a run: its routine is kept and run anew.
+    private IEnumerator OnTurnEnter() => (turning ??= new TurnRoutine(this)).Begin();
+
+    /// <summary>Turns along the corner being touched (if any), then moves on.</summary>
+    private sealed class TurnRoutine(Actor actor) : IEnumerator
     {
-        float factor = actorModel?.AccFactor ?? 1f;
-        float duration = 0.5f / factor;
-        var corner = touchingConer.IsAlive() ? touchingConer.GetComponent<Corner>() : null;
-        if (corner is not null)
+        // The path tween copies the points: one array serves every turn.
+        private readonly Vector3[] path = new Vector3[2];
+        private bool turned, done;
+
+        public TurnRoutine Begin()
         {
-            float angle = corner.rotateAngle();
-            Transform.TweenRotation(new Vector3(0, angle, 0), duration, RotationMode.AddLocal).SetEase(Ease.Linear).SetRecyclable();
-            // The path tween copies the points: one array serves every turn.
-            turnPath[0] = corner.EnterPoint.Position;
-            turnPath[1] = corner.ExitPoint.Position;
-            yield return Transform.TweenPath(turnPath, duration, PathMode.TopDown2D, 10).SetRecyclable();
+            turned = done = false;
+            Current = null;
+            return this;
         }
-        fsm!.ChangeState(ActorState.Moving);
-        touchingConer = null;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            if (!turned)
+            {
+                turned = true;
+                float factor = actor.actorModel?.AccFactor ?? 1f;
+                float duration = 0.5f / factor;
+                var corner = actor.touchingConer.IsAlive() ? actor.touchingConer.GetComponent<Corner>() : null;
+                if (corner is not null)
+                {
+                    float angle = corner.rotateAngle();
+                    var t = actor.Transform;
+                    t.TweenRotation(new Vector3(0, angle, 0), duration, RotationMode.AddLocal).SetEase(Ease.Linear).SetRecyclable();
+                    path[0] = corner.EnterPoint.Position;
+                    path[1] = corner.ExitPoint.Position;
+                    Current = t.TweenPath(path, duration, PathMode.TopDown2D, 10).SetRecyclable();
+                    return true;
+                }
+            }
+            done = true;
+            Current = null;
+            actor.fsm!.ChangeState(ActorState.Moving);
+            actor.touchingConer = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private IEnumerator OnFinishEnter()
