@@ -15,6 +15,7 @@ internal sealed class EngineRuntime
     public static EngineRuntime Reset()
     {
         Current.Shutdown();
+        InputReset.Clear();
         Current = new EngineRuntime();
         return Current;
     }

@@ -40,7 +40,6 @@ public sealed class HeadlessHost : IDisposable
         Application.ResetForHost();
         Application.SetPersistentDataPath(dir);
         Settings.Reset();
-        InputReset.Clear();
         Runtime.Input = Input;
         Runtime.ScreenWidth = options.ScreenWidth;
         Runtime.ScreenHeight = options.ScreenHeight;

@@ -75,6 +75,7 @@ public static class ProcessState
         Register("Resources.ContentDirectory", () => Resources.ContentDirectory, v => Resources.ContentDirectory = v, contentDirectory);
         Register("EventSystem.Enabled", () => EventSystem.Enabled, v => EventSystem.Enabled = v, true);
         Register("EventSystem.DragThreshold", () => EventSystem.DragThreshold, v => EventSystem.DragThreshold = v, dragThreshold);
+        Register("Input (held buttons and keys, touches, the pointer)", () => InputReset.IsAtRest, InputReset.Clear);
         Register("Input.SimulateMouseWithTouches", () => Input.SimulateMouseWithTouches, v => Input.SimulateMouseWithTouches = v, false);
         Register("Screen.NeverSleep", () => Screen.NeverSleep, v => Screen.NeverSleep = v, false);
         Register("CertificatePins", () => CertificatePins.IsEmpty, CertificatePins.Clear);

@@ -119,6 +119,8 @@ public static class Input
         }
     }
 
+    internal static bool IsTouchMouseAtRest => !buttonFromTouch;
+
     internal static void ResetTouchMouse()
     {
         SimulateMouseWithTouches = false;
@@ -126,8 +128,11 @@ public static class Input
     }
 }
 
+/// <summary>The devices' state is one per process: every run of the engine starts, and leaves it, with nothing held.</summary>
 internal static class InputReset
 {
+    public static bool IsAtRest => Input.State.IsClear && Input.IsTouchMouseAtRest;
+
     public static void Clear()
     {
         var s = Input.State;

@@ -61,6 +61,14 @@ public sealed class InputState
     public readonly bool[] PadDown = new bool[padButtonCount];
     public readonly bool[] PadUp = new bool[padButtonCount];
 
+    /// <summary>Whether nothing is held, pressed, typed or touched and the pointer is at the origin, as in a fresh process.</summary>
+    public bool IsClear =>
+        MousePosition == Vector2.Zero && MouseDelta == Vector2.Zero && MouseScroll == Vector2.Zero && Typed.Length == 0
+        && Touches.Count == 0 && !TouchSupported && !GamepadConnected && GamepadLeftStick == Vector2.Zero
+        && !ButtonHeld.Contains(true) && !ButtonDown.Contains(true) && !ButtonUp.Contains(true)
+        && !KeyHeld.Contains(true) && !KeyDown.Contains(true) && !KeyUp.Contains(true)
+        && !PadHeld.Contains(true) && !PadDown.Contains(true) && !PadUp.Contains(true);
+
     /// <summary>Clears the per-frame edges (pressed/released this frame, typed text, scroll); held states stay.</summary>
     public void BeginFrame()
     {

@@ -39,6 +39,27 @@ public class ProcessStateTests
     }
 
     [Fact]
+    public void A_button_held_when_a_run_ends_is_not_held_in_the_next()
+    {
+        using (var host = new HeadlessHost())
+        {
+            host.Input.PressMouse();
+            host.Input.TouchDown(new System.Numerics.Vector2(10, 20));
+            host.Step();
+            Assert.True(Input.GetMouseButton(0));
+            Assert.Contains("Input (held buttons and keys, touches, the pointer)", ProcessState.Changed());
+        }
+        Assert.Empty(ProcessState.Changed());
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(0, Input.TouchCount);
+        // A window run starts on a new runtime too: whatever a device left in the state is gone by then.
+        Input.State.SetButton(0, true);
+        EngineRuntime.Reset();
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Empty(ProcessState.Changed());
+    }
+
+    [Fact]
     public void A_name_is_registered_once()
     {
         Assert.Throws<InvalidOperationException>(() => ProcessState.Register("ProcessStateTests.probe", () => true, () => { }));

@@ -62,22 +62,29 @@ public sealed class SnapshotWriterTests : IDisposable
                 if (parts.Length != 3 || parts[0] != parts[2] || parts[1].Length != 50_000) faults.Enqueue("torn");
                 else if (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) < last) faults.Enqueue($"went back from {last} to {parts[0]}");
                 else last = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                reads++;
+                Interlocked.Increment(ref reads);
             }
         });
+        writer.Submit(new Snap(1), 1);
+        Assert.True(writer.WaitFor(1));
         reader.Start();
-        for (var n = 1; n <= 300; n++)
+        // The reader reads while the writes go on: they go on until it has read twenty times meanwhile, however
+        // seldom a busy machine lets it run.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var n = 1;
+        while (n < 300 || Volatile.Read(ref reads) < 20)
         {
+            Assert.True(clock.Elapsed < bound, $"the reader read {Volatile.Read(ref reads)} times while {n} snapshots were written");
+            n++;
             writer.Submit(new Snap(n), n);
             if (n % 50 == 0) Assert.True(writer.WaitFor(n));
         }
-        Assert.True(writer.WaitFor(300));
+        Assert.True(writer.WaitFor(n));
         stop.Cancel();
         reader.Join();
 
         Assert.Empty(faults);
-        Assert.True(reads > 0);
-        Assert.StartsWith("300:", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.StartsWith($"{n}:", File.ReadAllText(FilePath), StringComparison.Ordinal);
         // Each write cleaned up after itself.
         Assert.Equal(["state.txt"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
