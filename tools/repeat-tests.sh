@@ -36,7 +36,7 @@ done
 
 if [ "$pairs" -gt 0 ]; then
   for side in a b; do
-    git clone -q --no-hardlinks "$root" "$out/clone-$side"
+    git -c advice.detachedHead=false clone -q --no-hardlinks "$root" "$out/clone-$side"
     (cd "$out/clone-$side" && dotnet build Squish.slnx -v q >/dev/null) || { echo "the build of clone $side failed"; exit 2; }
   done
   for i in $(seq 1 "$pairs"); do

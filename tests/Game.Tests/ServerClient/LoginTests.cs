@@ -84,6 +84,8 @@ public class LoginTests
         var client = QuollaOstraSDK.Instance;
         stage.Pump(() => client.isLogin);
         Assert.Equal("{\"zt_userid\":\"u-new\"}", File.ReadAllText(System.IO.Path.Combine(stage.Host.DataDirectory, StoredAccount.FileName)));
+        // The preferences are written off the game's thread: once they are on disk, no write is half done.
+        PlayerPrefs.Save();
         Assert.Empty(Directory.GetFiles(stage.Host.DataDirectory, "*.tmp"));
     }
 
