@@ -116,23 +116,38 @@ public class BodyReuseTests
         host.RunFrames(5, Step);
         foreach (var g in gone) EngineObject.Destroy(g);
         host.RunFrames(150, Step);
-        // Pieces made while loading, switched off until needed, as a pool of effects is.
-        var pieces = new List<GameObject>();
-        for (int i = 0; i < 4; i++)
+        // Pieces made while loading, switched off until needed, as a pool of effects is. A first kind of piece is
+        // shown before the measured one, as a level shows its first effect: what the physics library keeps for the
+        // whole process (its island pool, say) may grow then, however much earlier worlds of this process left it.
+        List<GameObject> Made(string name)
         {
-            var piece = new GameObject($"piece{i}");
-            piece.SetActive(false);
-            piece.AddComponent<BoxCollider>();
-            piece.AddComponent<Rigidbody>();
-            pieces.Add(piece);
+            var made = new List<GameObject>();
+            for (int i = 0; i < 4; i++)
+            {
+                var piece = new GameObject($"{name}{i}");
+                piece.SetActive(false);
+                piece.AddComponent<BoxCollider>();
+                piece.AddComponent<Rigidbody>();
+                made.Add(piece);
+            }
+            return made;
         }
+        void Show(List<GameObject> made, float z)
+        {
+            for (int i = 0; i < made.Count; i++)
+            {
+                made[i].Transform.Position = new Vector3(i * 2f - 3f, 2f, z);
+                made[i].SetActive(true);
+            }
+        }
+        var first = Made("first");
+        host.Step(Step);
+        Show(first, z: -6);
+        host.RunFrames(10, Step);
+        var pieces = Made("piece");
         host.Step(Step);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            pieces[i].Transform.Position = new Vector3(i * 2f - 3f, 2f, 0);
-            pieces[i].SetActive(true);
-        }
+        Show(pieces, z: 0);
         for (int f = 0; f < 10; f++) host.Step(Step); // falling, not yet down
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
