@@ -332,14 +332,8 @@ public sealed class PostgresRewardStore : IRewardStore
         {
             store.SweepIfDue(unixSecond);
             // One round trip: the rate row first, then the replay row, in the order every request takes them.
-            using var command = Command("""
-                WITH rate AS (
-                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
-                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
-                seen AS (
-                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
-                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
-                    RETURNING 1)
+            using var command = Command($"""
+                WITH {CountAndRememberRows}
                 SELECT (SELECT count FROM rate), (SELECT count(*) FROM seen);
                 """, [userId, unixSecond, fingerprint, expiresAtUnix]);
             using var reader = command.ExecuteReader();
@@ -353,18 +347,8 @@ public sealed class PostgresRewardStore : IRewardStore
             // One round trip. The user's row is locked after the rate and replay rows (the filter that reads them runs
             // before the lock is taken), the order every request takes them in.
             using var command = Command($"""
-                WITH rate AS (
-                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
-                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
-                seen AS (
-                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
-                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
-                    RETURNING 1),
-                counts AS (SELECT (SELECT count FROM rate) AS count, (SELECT count(*) FROM seen) AS fresh),
-                found AS (
-                    SELECT {UserColumns} FROM users
-                    WHERE user_id = $1 AND (SELECT count FROM counts) IS NOT NULL AND (SELECT fresh FROM counts) IS NOT NULL
-                    FOR UPDATE)
+                WITH {CountAndRememberRows},
+                {LockUserRow}
                 SELECT counts.count, counts.fresh, found.* FROM counts LEFT JOIN found ON TRUE;
                 """, [userId, unixSecond, fingerprint, expiresAtUnix]);
             using var reader = command.ExecuteReader();
@@ -381,18 +365,8 @@ public sealed class PostgresRewardStore : IRewardStore
             // The balance as stored is read too, for a change that did not happen: it tells a refused change from a
             // missing row, and a value out of range is never built on.
             using var command = Command($$"""
-                WITH rate AS (
-                    INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
-                    ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
-                seen AS (
-                    INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
-                    ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
-                    RETURNING 1),
-                counts AS (SELECT (SELECT count FROM rate) AS count, (SELECT count(*) FROM seen) AS fresh),
-                found AS (
-                    SELECT {{UserColumns}} FROM users
-                    WHERE user_id = $1 AND (SELECT count FROM counts) IS NOT NULL AND (SELECT fresh FROM counts) IS NOT NULL
-                    FOR UPDATE),
+                WITH {{CountAndRememberRows}},
+                {{LockUserRow}},
                 changed AS (
                     UPDATE balances SET units = units + $7
                     WHERE user_id = $1 AND asset = $6 AND units BETWEEN 0 AND $8 AND units + $7 BETWEEN 0 AND $8
@@ -431,6 +405,28 @@ public sealed class PostgresRewardStore : IRewardStore
 
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
+
+        // The rows every request of a user takes first, in this order: its rate count for the second ($1 user,
+        // $2 second) and its replay row ($3 fingerprint, $4 expiry), as the common table expressions rate and seen.
+        private const string CountAndRememberRows = """
+            rate AS (
+                INSERT INTO request_rate (user_id, second, count) VALUES ($1, $2, 1)
+                ON CONFLICT (user_id, second) DO UPDATE SET count = request_rate.count + 1 RETURNING count),
+            seen AS (
+                INSERT INTO seen_requests (fingerprint, expires_at) VALUES ($3, $4)
+                ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE seen_requests.expires_at <= $2
+                RETURNING 1)
+            """;
+
+        // After those, the user's row, locked (the filter that reads counts runs before the lock is taken): the
+        // expressions counts and found.
+        private const string LockUserRow = $"""
+            counts AS (SELECT (SELECT count FROM rate) AS count, (SELECT count(*) FROM seen) AS fresh),
+            found AS (
+                SELECT {UserColumns} FROM users
+                WHERE user_id = $1 AND (SELECT count FROM counts) IS NOT NULL AND (SELECT fresh FROM counts) IS NOT NULL
+                FOR UPDATE)
+            """;
 
         // Every user looked up is locked to the end of the transaction: see the class notes.
         public UserRecord? FindUser(string userId) => ReadUser($"SELECT {UserColumns} FROM users WHERE user_id = $1 FOR UPDATE;", userId);
