@@ -6,9 +6,12 @@ namespace Squish.Engine.Hosting;
 /// <summary>
 /// Holds the window's frames to a rate against a fixed schedule: frame n is shown at start + n periods, so a
 /// late wake-up or a frame a little over its budget is taken out of the next wait instead of being added to
-/// every frame, and the rate holds exactly wherever the work fits on average. A frame more than a period late
-/// starts a new schedule rather than hurrying the following ones. The wait sleeps (sub-millisecond on Linux),
-/// so an idle game does not keep a processor busy.
+/// every frame, and the rate holds exactly wherever the work fits on average. A hitch of up to
+/// <see cref="MaxCatchUpPeriods"/> periods is caught up too: the frames after it are shown as soon as they are
+/// ready until the schedule is met again (each still moves the game by the time that really passed). A longer
+/// stall, such as a level being built or the window being dragged, starts a new schedule instead of rushing
+/// frames for long after it. The wait sleeps (sub-millisecond on Linux), so an idle game does not keep a
+/// processor busy.
 /// </summary>
 public sealed class FramePacer
 {
@@ -16,6 +19,9 @@ public sealed class FramePacer
     private readonly Func<long> clock;
     private readonly Action<long> sleepUntil;
     private long due;
+
+    /// <summary>How late, in periods, a frame may be and still be caught up by the ones after it.</summary>
+    public const int MaxCatchUpPeriods = 3;
 
     public FramePacer(int framesPerSecond) : this(framesPerSecond, Stopwatch.Frequency, Stopwatch.GetTimestamp, SleepUntil)
     {
@@ -34,9 +40,9 @@ public sealed class FramePacer
     public void Wait()
     {
         long now = clock();
-        if (due == 0 || now - due > period)
+        if (due == 0 || now - due > MaxCatchUpPeriods * period)
         {
-            // The first frame, or one so late that catching up would rush the next frames: schedule afresh.
+            // The first frame, or one so late that catching up would rush many frames: schedule afresh.
             due = now + period;
             return;
         }

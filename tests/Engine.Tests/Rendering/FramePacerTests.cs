@@ -40,16 +40,23 @@ public sealed class FramePacerTests
         Assert.True(hundredthShownAt == clock.Shown[99], $"{what}: frame 100 shown at {clock.Shown[99]} ms, not {hundredthShownAt}");
     }
 
-    [Fact]
-    public void A_frame_more_than_a_period_late_starts_a_new_schedule_instead_of_rushing_the_next_ones()
+    public static TheoryData<string, long, long[]> Hitches() => new()
+    {
+        // what happens, the work of frame 6 (the others take 5 ms), when frames 1-10 are shown; 100 fps
+        // Frames 1-5 at 5, 15, ... 45. A hitch of 25 ms (15 ms late) is caught up: the next frames are shown
+        // as soon as they are ready until frame 10 is back on the first schedule, at 95.
+        { "a hitch within three periods is caught up", 25, [5, 15, 25, 35, 45, 70, 75, 80, 85, 95] },
+        // A stall of 60 ms (50 ms late) starts a new schedule: the next frames follow it a period apart.
+        { "a longer stall starts a new schedule", 60, [5, 15, 25, 35, 45, 105, 115, 125, 135, 145] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hitches))]
+    public void A_late_frame_is_caught_up_unless_it_is_more_than_three_periods_late(string what, long hitch, long[] shown)
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(100);
-        for (int i = 0; i < 5; i++) clock.Frame(pacer, 5);
-        clock.Frame(pacer, 60);
-        for (int i = 0; i < 3; i++) clock.Frame(pacer, 5);
-        // Frames 1-5 at 5, 15, ... 45; the long frame ends at 105 and is shown at once; the next ones follow it
-        // a period apart rather than at once to catch up.
-        Assert.Equal([5, 15, 25, 35, 45, 105, 115, 125, 135], clock.Shown);
+        for (int i = 0; i < 10; i++) clock.Frame(pacer, i == 5 ? hitch : 5);
+        Assert.True(shown.SequenceEqual(clock.Shown), $"{what}: shown at {string.Join(", ", clock.Shown)}");
     }
 }
