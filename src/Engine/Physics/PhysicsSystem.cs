@@ -247,8 +247,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Quaternion localRotation;
         if (handle.Owner is null)
         {
-            body.Position = center.ToJ();
-            body.Orientation = rotation.ToJ();
+            // Each of the two refreshes the body's place in the broad phase: an obstacle that only slides or only
+            // turns (most moving ones) sets one.
+            if (body.Position.ToNumerics() != center) body.Position = center.ToJ();
+            if (body.Orientation.ToNumerics() != rotation) body.Orientation = rotation.ToJ();
             offset = Vector3.Zero;
             localRotation = Quaternion.Identity;
         }
