@@ -24,7 +24,7 @@ namespace Squish.Bench;
 public sealed class WindowFrameBenchmark : IBenchmark
 {
     public string Name => "window-frame";
-    public string Description => "window frame time playing the longest level against a raw Raylib loop drawing the same meshes (ms median, p99, ratio; 'cap': only the plays with the 60 fps cap; needs a display)";
+    public string Description => "window frame time playing the longest level against a raw Raylib loop drawing the same meshes (ms median, p99, ratio; 'cap [ROUNDS]': only the plays with the 60 fps cap, alternating with Raylib's own; needs a display)";
 
     private const int Width = 540, Height = 960;
     private const float Dt = 1f / 60f;
@@ -150,7 +150,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         if (!BenchEnvironment.HasDisplay()) return;
         if (args.Length > 0 && args[0] == CapOnly)
         {
-            PrintCapped();
+            PrintCapped(args.Length > 1 && int.TryParse(args[1], out var capRounds) ? capRounds : 1);
             return;
         }
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3;
@@ -174,25 +174,42 @@ public sealed class WindowFrameBenchmark : IBenchmark
         Console.WriteLine($"game ms median={g.Median:F2} p99={g.P99:F2} ({1000 / g.Median:F0} fps)");
         Console.WriteLine($"raw  ms median={r.Median:F2} p99={r.P99:F2} ({1000 / r.Median:F0} fps)");
         Console.WriteLine($"ratio median={g.Median / r.Median:F2}x p99={g.P99 / r.P99:F2}x (goal <= 1.1x)");
-        PrintCapped();
+        PrintCapped(1);
     }
 
     /// <summary>Only the plays with the 60 fps cap: `window-frame cap`.</summary>
     public const string CapOnly = "cap";
 
-    // The game's own schedule against Raylib's cap (which waits a frame's budget from wherever the frame ended),
-    // one play each, interleaved as they come.
-    private static void PrintCapped()
+    // The game's own schedule against Raylib's cap (which waits a frame's budget from wherever a frame ended),
+    // one play each per round, alternating, so both meet the same moments of a busy machine; with more than one
+    // round the medians of the plays' mean rates close the list.
+    private static void PrintCapped(int rounds)
     {
-        foreach (var pacing in new[] { Capped, RaylibCapped })
+        var meanFps = new Dictionary<string, List<double>> { [Capped] = new(), [RaylibCapped] = new() };
+        for (int round = 0; round < rounds; round++)
         {
-            var play = PlayElsewhere(pacing);
-            var frames = play.FrameMs.Skip(30).ToList();
-            var c = Stats.Of(frames);
-            double mean = frames.Sum() / frames.Count;
-            string label = pacing == Capped ? "with the 60 fps cap" : "anchor, Raylib's own cap";
-            Console.WriteLine($"{label}: median={c.Median:F2} ms ({1000 / c.Median:F1} fps), mean {mean:F3} ms ({1000 / mean:F2} fps over {frames.Count} frames), p99={c.P99:F2} ms, {play.Outcome}{(pacing == Capped ? " (goal >= 60 fps)" : "")}");
+            foreach (var pacing in new[] { Capped, RaylibCapped })
+            {
+                var play = PlayElsewhere(pacing);
+                var frames = play.FrameMs.Skip(30).ToList();
+                var c = Stats.Of(frames);
+                double mean = frames.Sum() / frames.Count;
+                meanFps[pacing].Add(1000 / mean);
+                string label = pacing == Capped ? "with the 60 fps cap" : "anchor, Raylib's own cap";
+                Console.WriteLine($"{label}: median={c.Median:F2} ms ({1000 / c.Median:F1} fps), mean {mean:F3} ms ({1000 / mean:F2} fps over {frames.Count} frames), p99={c.P99:F2} ms, {play.Outcome}{(pacing == Capped ? " (goal >= 60 fps)" : "")}");
+            }
         }
+        if (rounds > 1)
+        {
+            Console.WriteLine($"mean fps over {rounds} rounds, median [min-max]: with the cap {Summary(meanFps[Capped])}, Raylib's cap {Summary(meanFps[RaylibCapped])} (goal >= 60 fps)");
+        }
+    }
+
+    private static string Summary(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        double median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        return $"{median:F2} [{sorted[0]:F2}-{sorted[^1]:F2}]";
     }
 
     private const string Free = "free", Capped = "capped", RaylibCapped = "raylib-capped";
