@@ -11,6 +11,8 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool worldRotationDirty = true;
 
     public Transform? Parent { get; private set; }
 
@@ -79,7 +81,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            // Read far more often than changed (colliders, cameras, tweens, the physics); worked out once per change.
+            if (worldRotationDirty)
+            {
+                worldRotation = Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+                worldRotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -232,6 +243,7 @@ public sealed class Transform : Component
         if (Parent is not null) Parent.children.Remove(this);
         else GameObject.Scene.RemoveRoot(GameObject);
         Parent = null;
+        worldDirty = worldRotationDirty = true;
     }
 
     internal void CopyLocalPose(Transform from)
@@ -254,6 +266,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         worldDirty = true;
+        worldRotationDirty = true;
         Version++;
         if (colliders is not null)
             for (int i = 0; i < colliders.Count; i++) colliders[i].TransformMoved();

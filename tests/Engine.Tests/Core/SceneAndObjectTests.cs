@@ -175,6 +175,37 @@ public class SceneAndObjectTests
         AssertNear(new Vector3(1, 0, 0), parent.Transform.Forward);
     }
 
+    [Fact]
+    public void A_world_rotation_read_once_follows_every_later_change_up_the_chain()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var middle = new GameObject("middle");
+        var leaf = new GameObject("leaf");
+        middle.Transform.SetParent(root.Transform, worldPositionStays: false);
+        leaf.Transform.SetParent(middle.Transform, worldPositionStays: false);
+        var other = new GameObject("other");
+        other.Transform.Rotation = Quat.Euler(0, 90, 0);
+
+        // Each step reads the leaf's world rotation, so a stale remembered one would show in the next.
+        var steps = new (string What, Action Change, Vector3 Euler)[]
+        {
+            ("its own turn", () => leaf.Transform.LocalRotation = Quat.Euler(0, 10, 0), new(0, 10, 0)),
+            ("the parent's turn", () => middle.Transform.LocalRotation = Quat.Euler(0, 20, 0), new(0, 30, 0)),
+            ("the root's turn", () => root.Transform.Rotation = Quat.Euler(0, 40, 0), new(0, 70, 0)),
+            ("a new parent, local pose kept", () => leaf.Transform.SetParent(other.Transform, worldPositionStays: false), new(0, 100, 0)),
+            ("the new parent's turn", () => other.Transform.Rotation = Quaternion.Identity, new(0, 10, 0)),
+        };
+        foreach (var (what, change, euler) in steps)
+        {
+            _ = leaf.Transform.Rotation;
+            change();
+            var expected = Quat.Euler(euler);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, leaf.Transform.Rotation)) > 0.9999f,
+                $"after {what}: {leaf.Transform.EulerAngles}, expected {euler}");
+        }
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]
