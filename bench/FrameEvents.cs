@@ -3,9 +3,11 @@ using System.Diagnostics.Tracing;
 namespace Squish.Bench;
 
 /// <summary>
-/// Frame marks for a trace of the bench: a trace taken with this source and the runtime's sampled allocation events
-/// (for example dotnet-trace with providers "Squish-Bench,Microsoft-Windows-DotNETRuntime:0x200001:5") puts each
-/// allocation between the marks of the frame that made it.
+/// Frame marks for a trace of the bench: a trace taken with this source and the runtime's allocation events puts each
+/// allocation between the marks of the frame that made it. The runtime reports every allocation, with its stack, only
+/// with both of its object-allocation keywords on (either alone samples, and misses most of a frame's few objects);
+/// with its loader and compiler keywords the stacks name their methods: for example dotnet-trace with providers
+/// "Squish-Bench,Microsoft-Windows-DotNETRuntime:0x2280018:5".
 /// </summary>
 [EventSource(Name = "Squish-Bench")]
 public sealed class FrameEvents : EventSource

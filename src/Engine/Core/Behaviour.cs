@@ -54,7 +54,7 @@ public abstract class Behaviour : Component
             co.MarkFinished();
             return co;
         }
-        (Routines ??= new List<Coroutine>(2)).Add(co);
+        (Routines ??= EngineRuntime.Current.Routines.TakeList()).Add(co);
         EngineRuntime.Current.Routines.Start(co);
         return co;
     }
@@ -77,7 +77,7 @@ public abstract class Behaviour : Component
             scheduler.RecycleUnscheduled(co);
             return handle;
         }
-        (Routines ??= new List<Coroutine>(2)).Add(co);
+        (Routines ??= scheduler.TakeList()).Add(co);
         scheduler.Start(co);
         return handle;
     }

@@ -91,6 +91,12 @@ internal static class Lifecycle
             if (b.Awoken) Call(b, static x => x.OnDestroy());
         }
         c.IsDestroyed = true;
+        // Nothing starts on a destroyed behaviour: its emptied routine list serves a behaviour made later.
+        if (c is Behaviour { Routines: { Count: 0 } routines } gone)
+        {
+            gone.Routines = null;
+            EngineRuntime.Current.Routines.GiveBackList(routines);
+        }
     }
 
     public static void Call(Behaviour b, Action<Behaviour> hook)

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -23,14 +26,28 @@ internal static class JitterConvert
 }
 
 /// <summary>
-/// Room made up front in a new body's contact bookkeeping. The library fills a body's set of contacts (and, between
-/// moving bodies, its list of connections) on first use, so each body allocated on its first touch: with a level of
-/// hundreds of bodies, that is something every second of a run. Made with the body instead, at load.
+/// Room made up front in the physics library's contact bookkeeping. The library fills a body's set of contacts (and,
+/// between moving bodies, its list of connections and their island's set of bodies) on first use, so each body
+/// allocated on its first touch: with a level of hundreds of bodies, that is something every second of a run. Made
+/// with the body instead, at load; likewise the world's pairs of touching bodies: the table of them, whose shards each
+/// grow on their own, and the objects it holds, which the library keeps for reuse once it has made them.
 /// </summary>
 internal static class JitterBodies
 {
     /// <summary>Contacts a body usually has at once: its ground, a neighbour or two.</summary>
     public const int Contacts = 4;
+
+    /// <summary>
+    /// Bodies an island of moving bodies may gather: the pieces of a broken gate landing on one another and on the
+    /// runner. Islands move from body to body as they touch and part, so every moving body's starts with this room.
+    /// </summary>
+    public const int IslandBodies = 16;
+
+    /// <summary>Pairs of bodies touching at once the world has room for: a run of the longest level has about ten.</summary>
+    public const int Pairs = 64;
+
+    /// <summary>Touching pairs each shard of the world's table holds before it grows.</summary>
+    public const int PairsPerShard = 16;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
@@ -38,10 +55,31 @@ internal static class JitterBodies
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> SparePairsOf(World world);
+
     public static void Presize(RigidBody body)
     {
         ContactsOf(body).EnsureCapacity(Contacts);
         ConnectionsOf(body).Capacity = Math.Max(ConnectionsOf(body).Capacity, Contacts);
+        if (body.MotionType != MotionType.Static && body.Island is { } island) BodiesOf(island).EnsureCapacity(IslandBodies);
+    }
+
+    // The table's type is the library's own and cannot be named here: found once per world, by its fields' names.
+    private const BindingFlags instanceFields = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    public static void Presize(World world)
+    {
+        var table = typeof(World).GetField("arbiters", instanceFields)?.GetValue(world)
+            ?? throw new MissingFieldException(nameof(World), "arbiters");
+        var shards = table.GetType().GetField("dictionaries", instanceFields)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[]
+            ?? throw new MissingFieldException(table.GetType().Name, "dictionaries");
+        foreach (var shard in shards) shard.EnsureCapacity(PairsPerShard);
+        var spare = SparePairsOf(world);
+        for (int i = spare.Count; i < Pairs; i++) spare.Push(new Arbiter());
     }
 }
 

@@ -59,6 +59,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     public PhysicsSystem()
     {
         world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = this };
+        JitterBodies.Presize(world);
         sweepPre = AcceptForQuery;
         sweepPost = static r => r.Lambda > 0;
         rayPre = AcceptForQuery;

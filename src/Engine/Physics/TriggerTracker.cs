@@ -32,12 +32,16 @@ internal readonly struct ColliderPair : IEquatable<ColliderPair>
 /// </summary>
 internal sealed class TriggerTracker
 {
-    private HashSet<ColliderPair> previous = new();
-    private HashSet<ColliderPair> current = new();
-    private readonly List<ColliderPair> entered = new();
-    private readonly List<ColliderPair> exited = new();
-    private readonly List<ColliderPair> dropped = new();
-    private readonly List<IDynamicTreeProxy> candidates = new(32);
+    // Room for the busiest moment up front (the pieces of a broken gate tumbling through triggers), so a run that
+    // has more overlaps at once than any before it still allocates nothing.
+    private const int Overlaps = 64;
+
+    private HashSet<ColliderPair> previous = new(Overlaps);
+    private HashSet<ColliderPair> current = new(Overlaps);
+    private readonly List<ColliderPair> entered = new(Overlaps);
+    private readonly List<ColliderPair> exited = new(Overlaps);
+    private readonly List<ColliderPair> dropped = new(Overlaps);
+    private readonly List<IDynamicTreeProxy> candidates = new(Overlaps);
     private readonly List<Component> receivers = new(8);
 
     public int OverlapCount => previous.Count;

@@ -87,9 +87,13 @@ public sealed class Coroutine : CustomYieldInstruction
     internal void WakeWaiters()
     {
         if (Waiters is not { Count: > 0 } waiters) return;
-        // The list stays with this routine for the next one it runs; the waiters are woken from a copy on the stack
-        // of the scheduler, since a woken one may end and leave the list or start waiting on another.
-        EngineRuntime.Current.Routines.WakeAll(waiters);
+        // The waiters are woken from a copy on the stack of the scheduler, since a woken one may end and leave the
+        // list or start waiting on another; the emptied list goes back to the scheduler's spares for any routine's
+        // next waiters (this object too, should it run another routine meanwhile).
+        Waiters = null;
+        var scheduler = EngineRuntime.Current.Routines;
+        scheduler.WakeAll(waiters);
+        scheduler.GiveBackList(waiters);
     }
 
     /// <summary>Runs the routine until it yields a wait or ends. Nested enumerators run inline.</summary>
@@ -132,7 +136,7 @@ public sealed class Coroutine : CustomYieldInstruction
             {
                 var other = (Coroutine)WaitObject!;
                 if (other.IsFinished) continue;
-                (other.Waiters ??= new List<Coroutine>(2)).Add(this);
+                (other.Waiters ??= EngineRuntime.Current.Routines.TakeList()).Add(this);
             }
             return;
         }

@@ -6,6 +6,9 @@ internal sealed class RoutineScheduler
     private readonly List<Coroutine> active = new(64);
     private readonly Stack<Coroutine> pool = new();
     private readonly List<Coroutine> waking = new(8);
+    // Emptied lists of routines (of destroyed behaviours, of routines whose waiters were woken), for the next that
+    // needs one: a scene built again starts its routines on the lists the last one grew.
+    private readonly Stack<List<Coroutine>> spareLists = new();
     private int pendingRemovals;
 
     public int Count => active.Count;
@@ -20,6 +23,12 @@ internal sealed class RoutineScheduler
         co.Begin(owner, body, recyclable: true);
         return co;
     }
+
+    /// <summary>An empty list for a behaviour's routines or a routine's waiters: a spare one when there is one.</summary>
+    public List<Coroutine> TakeList() => spareLists.TryPop(out var list) ? list : new List<Coroutine>(2);
+
+    /// <summary>Keeps an emptied list that nothing refers to any more.</summary>
+    public void GiveBackList(List<Coroutine> list) => spareLists.Push(list);
 
     /// <summary>Resumes the routines of <paramref name="waiters"/> (emptied first), each unless it has ended meanwhile.</summary>
     public void WakeAll(List<Coroutine> waiters)
@@ -147,6 +156,7 @@ internal sealed class RoutineScheduler
         active.Clear();
         pool.Clear();
         waking.Clear();
+        spareLists.Clear();
         pendingRemovals = 0;
     }
 }

@@ -58,7 +58,8 @@ public sealed class ActorModel : IModel
         {
             if (value == accFactor) return;
             accFactor = value;
-            NotificationCenter.Instance.Emit(NoticeEvent.SPEED_FACTOR_CHANGED, new object?[] { value });
+            speedArgs[0] = BoxedFloats.Of(value);
+            NotificationCenter.Instance.Emit(NoticeEvent.SPEED_FACTOR_CHANGED, speedArgs);
         }
     }
 
@@ -75,8 +76,9 @@ public sealed class ActorModel : IModel
         emitCombo();
     }
 
-    // The same array each time, so a gate pass allocates nothing.
+    // The same arrays each time, so a gate pass or a change of speed allocates nothing.
     private readonly object?[] comboArgs = new object?[1];
+    private readonly object?[] speedArgs = new object?[1];
 
     private void emitCombo()
     {

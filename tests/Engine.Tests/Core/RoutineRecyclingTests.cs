@@ -143,27 +143,55 @@ public class RoutineRecyclingTests
         Assert.Equal(1, scheduler.PooledCount);
     }
 
-    [Fact]
-    public void Routines_starting_and_waiting_on_recyclable_routines_allocate_nothing_once_the_pool_holds_them()
+    /// <summary>As a change of state runs: a routine that starts another and waits for its end.</summary>
+    private sealed class ChangeRounds(HeadlessHost host)
     {
-        var (host, owner, _) = Setup();
-        using var __ = host;
-        var inner = new Steps();
-        var outer = new Steps();
-        var waitInner = new object?[1];
-        var twoFrames = new object?[2];
-        void Round()
+        private readonly Steps inner = new(), outer = new();
+        private readonly object?[] waitInner = new object?[1];
+        private readonly object?[] twoFrames = new object?[2];
+
+        /// <summary>The waiting routine's steps so far: it takes one to start waiting and one when woken.</summary>
+        public int OuterSteps => outer.Count;
+
+        public void Round(Owner owner)
         {
-            // As a change of state runs: a routine that starts another and waits for its end.
             var started = owner.StartRecyclableCoroutine(inner.Start(twoFrames));
             waitInner[0] = started.Wait;
             owner.StartRecyclableCoroutine(outer.Start(waitInner));
             for (int i = 0; i < 4; i++) host.Step();
         }
-        Round();
-        Round();
+    }
+
+    [Fact]
+    public void Routines_starting_and_waiting_on_recyclable_routines_allocate_nothing_once_the_pool_holds_them()
+    {
+        var (host, owner, _) = Setup();
+        using var __ = host;
+        var rounds = new ChangeRounds(host);
+        rounds.Round(owner);
+        rounds.Round(owner);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
+        for (int i = 0; i < 20; i++) rounds.Round(owner);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_behaviour_made_after_another_was_destroyed_runs_its_routines_on_the_lists_that_one_left()
+    {
+        // A scene built again: its behaviours are new, the routines and their lists are the last scene's.
+        var (host, owner, _) = Setup();
+        using var __ = host;
+        var rounds = new ChangeRounds(host);
+        rounds.Round(owner);
+        EngineObject.Destroy(owner.GameObject);
+        host.Step();
+        var next = new GameObject("next").AddComponent<Owner>();
+        host.Step();
+
+        int stepsBefore = rounds.OuterSteps;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rounds.Round(next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(stepsBefore + 2, rounds.OuterSteps);
     }
 }

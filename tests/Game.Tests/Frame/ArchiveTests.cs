@@ -247,6 +247,53 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Setting_a_plain_value_allocates_nothing_once_warm_and_the_delayed_save_writes_the_last_one_set()
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        archive.SetValue("/level/current", 1);
+        archive.SetValue("/setting/vibrate", false);
+        RunPastTheDelayedSave(stage);
+        archive.SetValue("/level/current", 2);
+
+        // The level stored at a clear, on the frame the run ends.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var level = 3; level < 40; level++) archive.SetValue("/level/current", level);
+        archive.SetValue("/setting/vibrate", true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        RunPastTheDelayedSave(stage);
+        Assert.Equal("{\"/level/current\":39,\"/setting/vibrate\":true}", File.ReadAllText(ArchivePath));
+        Assert.Equal(39, archive.GetValue("/level/current", 0));
+    }
+
+    public static TheoryData<string, string> PlainAndStructured() => new()
+    {
+        { "plain, then structured", "[1,2]" },
+        { "structured, then plain", "7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainAndStructured))]
+    public void The_last_value_set_before_a_save_is_the_one_written_whatever_its_kind(string order, string written)
+    {
+        using var stage = Launch();
+        var archive = ArchiveManager.Instance;
+        if (order.StartsWith("plain", StringComparison.Ordinal))
+        {
+            archive.SetValue("/pieces", 7);
+            archive.SetValue("/pieces", new List<int> { 1, 2 });
+        }
+        else
+        {
+            archive.SetValue("/pieces", new List<int> { 1, 2 });
+            archive.SetValue("/pieces", 7);
+        }
+        RunPastTheDelayedSave(stage);
+        Assert.Equal("{\"/pieces\":" + written + "}", File.ReadAllText(ArchivePath));
+    }
+
+    [Fact]
     public void A_development_build_writes_two_space_indentation_one_member_per_line()
     {
         using var stage = Launch(development: true);

@@ -114,6 +114,41 @@ public class DelayTests
         Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("delayed failure"));
     }
 
+    [Fact]
+    public void A_timer_delay_asked_for_again_and_again_allocates_nothing_once_one_has_run()
+    {
+        using var stage = new Stage();
+        int runs = 0;
+        Action count = () => runs++;
+        TimmerManager.Instance.CallDelay(0.2f, count);
+        stage.Steps(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            TimmerManager.Instance.CallDelay(0.2f, count);
+            stage.Steps(30);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, runs);
+    }
+
+    [Fact]
+    public void A_delayed_action_may_ask_for_the_next_delay_and_each_runs_once_in_turn()
+    {
+        using var stage = new Stage();
+        var runs = new List<int>();
+        var start = Time.FrameCount;
+        void next()
+        {
+            runs.Add(Time.FrameCount - start);
+            if (runs.Count < 3) TimmerManager.Instance.CallDelay(0.5f, next);
+        }
+        TimmerManager.Instance.CallDelay(0.5f, next);
+        stage.Steps(40, 0.1f);
+        Assert.Equal(new[] { 5, 10, 15 }, runs);
+    }
+
     private static Tick once(Action action)
     {
         var done = false;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,7 +15,9 @@ namespace Vantor;
 /// changes costs one write. That write is made off the game's thread: the frame only copies the object and
 /// hands the copy to the archive's writer. A forced save is on disk before it returns, and whatever is still
 /// pending is written, and waited for, when the game quits, pauses or loses focus, so no road out of the game
-/// loses a change.
+/// loses a change. A value of a plain kind (a number, a flag, a text) reaches the object as a JSON node when the
+/// object is next handed over rather than when it is set, so a change on a busy frame (the level stored at a
+/// clear) makes no node then; its member holds its place in the object from the change on.
 /// </summary>
 public sealed class ArchiveManager : Singleton<ArchiveManager>
 {
@@ -42,6 +45,9 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     private SnapshotWriter<Snapshot>? writer;
     private JsonObject data = new();
     private readonly Dictionary<string, object?> cacheData = new(StringComparer.Ordinal);
+    // Keys set to plain values since the last hand-over; their values are the cached ones.
+    private readonly List<string> unapplied = new();
+    private DelayedSave? delayedSave;
 
     protected override void init()
     {
@@ -62,6 +68,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     public void Load()
     {
         WaitForWrites();
+        unapplied.Clear();
         data = new JsonObject();
         try
         {
@@ -96,13 +103,41 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         return false;
     }
 
-    /// <summary>Stores <paramref name="value"/> in the cache and the archive, then asks for a delayed save.</summary>
+    /// <summary>
+    /// Stores <paramref name="value"/> in the cache and the archive (a plain value as a node at the next hand-over),
+    /// then asks for a delayed save.
+    /// </summary>
     public void SetValue<U>(string key, U value, params object?[] args)
     {
         key = resolveKey(key, args);
         saveValueToCache(key, value);
-        data[key] = JsonSerializer.SerializeToNode(value);
+        if (isPlain<U>() || value is null)
+        {
+            // A new member takes its place now, its value at the hand-over.
+            if (!data.ContainsKey(key)) data[key] = null;
+            if (!unapplied.Contains(key)) unapplied.Add(key);
+        }
+        else
+        {
+            unapplied.Remove(key);
+            data[key] = JsonSerializer.SerializeToNode(value);
+        }
         Save(false);
+    }
+
+    // Values that cannot change once set: serialising one later gives what serialising it now would.
+    private static bool isPlain<U>() =>
+        typeof(U) == typeof(int) || typeof(U) == typeof(bool) || typeof(U) == typeof(string) || typeof(U) == typeof(long)
+        || typeof(U) == typeof(float) || typeof(U) == typeof(double);
+
+    private void applyUnapplied()
+    {
+        foreach (var key in unapplied)
+        {
+            var value = cacheData[key];
+            data[key] = value is null ? null : JsonSerializer.SerializeToNode(value, value.GetType());
+        }
+        unapplied.Clear();
     }
 
     /// <summary>
@@ -119,7 +154,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         }
         if (isSaving) return;
         isSaving = true;
-        StartCoroutine(ForceSave());
+        // One delayed write is pending at a time, so one routine serves them all.
+        StartRecyclableCoroutine((delayedSave ??= new DelayedSave(this)).Begin());
     }
 
     /// <summary>Writes pending changes now and waits until they are on disk; nothing when there are none.</summary>
@@ -144,25 +180,53 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
             if (writer!.FinishedVersion < version) return;
             version++;
         }
+        applyUnapplied();
         // The copy is the writer's alone; the game goes on changing its own object meanwhile.
         writer!.Submit(new Snapshot((JsonObject)data.DeepClone(), Application.IsDevelopmentBuild), version);
         handedOver = version;
     }
 
     /// <summary>The task of one delayed write.</summary>
-    public IEnumerator ForceSave()
+    public IEnumerator ForceSave() => new DelayedSave(this).Begin();
+
+    /// <summary>Waits <see cref="SaveDelay"/> seconds of scaled game time, then hands the archive over if anything is pending.</summary>
+    private sealed class DelayedSave(ArchiveManager archive) : IEnumerator
     {
-        yield return new WaitForSeconds(SaveDelay);
-        try
+        private WaitForSeconds? wait;
+        private bool waited;
+
+        public DelayedSave Begin()
         {
-            // A forced save or a flush in the meantime may have written everything already.
-            if (pending) handOver();
+            waited = false;
+            return this;
         }
-        finally
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            // A failed write is logged by the writer and must not block later saves.
-            isSaving = false;
+            if (!waited)
+            {
+                if (wait is null || wait.Seconds != SaveDelay) wait = new WaitForSeconds(SaveDelay);
+                waited = true;
+                Current = wait;
+                return true;
+            }
+            Current = null;
+            try
+            {
+                // A forced save or a flush in the meantime may have written everything already.
+                if (archive.pending) archive.handOver();
+            }
+            finally
+            {
+                // A failed write is logged by the writer and must not block later saves.
+                archive.isSaving = false;
+            }
+            return false;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnApplicationQuit()
@@ -187,6 +251,7 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     /// <summary>Empties the archive and its file. Cached values stay, as after <see cref="Load"/>.</summary>
     public void Reset()
     {
+        unapplied.Clear();
         data = new JsonObject();
         Save(true);
     }
@@ -204,7 +269,17 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
 
     internal U saveValueToCache<U>(string key, U value)
     {
-        cacheData[key] = value;
+        cacheData[key] = box(value);
+        return value;
+    }
+
+    private static readonly object boxedTrue = true, boxedFalse = false;
+
+    // Small whole numbers and flags share their boxes, so caching one allocates nothing.
+    private static object? box<U>(U value)
+    {
+        if (typeof(U) == typeof(int)) return BoxedInts.Of(Unsafe.As<U, int>(ref value));
+        if (typeof(U) == typeof(bool)) return Unsafe.As<U, bool>(ref value) ? boxedTrue : boxedFalse;
         return value;
     }
 

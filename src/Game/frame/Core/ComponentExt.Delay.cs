@@ -16,15 +16,7 @@ public static partial class ComponentExt
     public static void CallNextFrame(this Behaviour component, Action action)
         => component.StartCoroutine(DealyFrameAction(component, action));
 
-    public static IEnumerator DealyAction(this Behaviour component, float delay, Action action)
-    {
-        yield return TimmerManager.DelayWait(delay);
-        action();
-    }
+    public static IEnumerator DealyAction(this Behaviour component, float delay, Action action) => new DelayedCall().After(delay, action);
 
-    public static IEnumerator DealyFrameAction(this Behaviour component, Action action)
-    {
-        yield return null;
-        action();
-    }
+    public static IEnumerator DealyFrameAction(this Behaviour component, Action action) => new DelayedCall().NextFrame(action);
 }

@@ -10,28 +10,22 @@ namespace Vantor;
 /// </summary>
 public sealed class TimmerManager : Singleton<TimmerManager>
 {
+    // Calls that have run, for the next ones: a call asked for every so often allocates nothing.
+    private readonly Stack<DelayedCall> spareCalls = new();
+
     protected override void init()
     {
     }
 
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of scaled game time.</summary>
-    public void CallDelay(float delay, Action action) => StartCoroutine(DealyAction(delay, action));
+    public void CallDelay(float delay, Action action) => StartRecyclableCoroutine(spareCall().After(delay, action));
 
     /// <summary>Runs <paramref name="action"/> once at the end of the current frame, after it has been rendered.</summary>
-    public void CallNextFrame(Action action) => StartCoroutine(DealyFrameAction(action));
+    public void CallNextFrame(Action action) => StartRecyclableCoroutine(spareCall().AtEndOfFrame(action));
 
-    public IEnumerator DealyAction(float delay, Action action)
-    {
-        yield return DelayWait(delay);
-        action();
-    }
+    private DelayedCall spareCall() => spareCalls.TryPop(out var call) ? call : new DelayedCall(spareCalls);
 
-    public IEnumerator DealyFrameAction(Action action)
-    {
-        yield return new WaitForEndOfFrame();
-        action();
-    }
+    public IEnumerator DealyAction(float delay, Action action) => new DelayedCall().After(delay, action);
 
-    /// <summary>The wait of a delay: a delay of zero or less still waits until a later frame.</summary>
-    internal static object? DelayWait(float delay) => delay > 0f ? new WaitForSeconds(delay) : null;
+    public IEnumerator DealyFrameAction(Action action) => new DelayedCall().AtEndOfFrame(action);
 }

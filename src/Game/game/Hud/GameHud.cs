@@ -46,11 +46,15 @@ public sealed class GameHud : Behaviour
     // The confirmation handler of the award popup being waited on, so that leaving the scene mid-wait removes it.
     private Action? pendingConfirm;
 
+    // Made with the HUD, so a clear allocates nothing.
+    private Action? handOverLater;
+
     protected override void Awake()
     {
         this.InjectField(true);
         this.InjectFunction(true);
         levelModel = SceneContext.Current!.GetModel<LevelModel>();
+        handOverLater = startHandOver;
     }
 
     protected override void Start() => StartCoroutine(firstFrame());
@@ -125,11 +129,13 @@ public sealed class GameHud : Behaviour
     private void OnLevelComplete(object?[]? args)
     {
         AudioManager.Instance.PlaySFX(CLEAR_SOUND, 1f);
-        // The timer outlives the scene: a run abandoned within the delay has no HUD left to hand over.
-        TimmerManager.Instance.CallDelay(HAND_OVER_DELAY, () =>
-        {
-            if (this.IsAlive() && IsActiveAndEnabled) StartCoroutine(handOver());
-        });
+        TimmerManager.Instance.CallDelay(HAND_OVER_DELAY, handOverLater ??= startHandOver);
+    }
+
+    // The timer outlives the scene: a run abandoned within the delay has no HUD left to hand over.
+    private void startHandOver()
+    {
+        if (this.IsAlive() && IsActiveAndEnabled) StartCoroutine(handOver());
     }
 
     [Notice(NoticeEvent.WAIT_FOR_REVIVE)]

@@ -114,7 +114,8 @@ public sealed class EffectController : Behaviour
         var piece = new GameObject("Chip") { Layer = Layers.Effect };
         piece.SetActive(false);
         piece.AddComponent<MeshFilter>();
-        piece.AddComponent<MeshRenderer>();
+        // Its own material from the start: each showing recolours it, and a first showing then makes none.
+        piece.AddComponent<MeshRenderer>().Material = new Material();
         piece.AddComponent<BoxCollider>();
         piece.AddComponent<Rigidbody>();
         return piece;

@@ -72,6 +72,7 @@ public sealed class Actor : Behaviour
     {
         passableMask = 1 << Layers.Passable;
         turning = new TurnRoutine(this);
+        finishing = new FinishRoutine(this);
         fsm = StateMachine<ActorState>.Initialize(this);
         fsm.SetChangeMap(new Dictionary<ActorState, ActorState[]>
         {
@@ -235,26 +236,65 @@ public sealed class Actor : Behaviour
         public void Reset() => throw new NotSupportedException();
     }
 
-    private IEnumerator OnFinishEnter()
+    private FinishRoutine? finishing;
+
+    // Entered once a run, on the frame the level is cleared: its routine is made with the actor, not then.
+    private IEnumerator OnFinishEnter() => (finishing ??= new FinishRoutine(this)).Begin();
+
+    /// <summary>Reports the clear and stores the next level, then the body squashes, stretches, flips and hops.</summary>
+    private sealed class FinishRoutine(Actor actor) : IEnumerator
     {
-        NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE);
-        if (levelModel is not null) ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, levelModel.Level + 1);
+        private int step;
 
-        var t = Transform;
-        yield return t.TweenScale(new Vector3(1.8f, 0.2f, 1f), 10f).SetSpeedBased();
+        public FinishRoutine Begin()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
 
-        Tween.Sequence()
-            .Append(t.TweenScale(new Vector3(0.2f, 1.8f, 1f), 0.3f))
-            .AppendInterval(0.2f)
-            .Append(t.TweenScale(Vector3.One, 0.3f))
-            .SetTarget(t);
-        t.TweenRotation(new Vector3(360, 0, 0), 0.4f, RotationMode.AddLocal).SetEase(Ease.Linear);
-        yield return t.TweenJump(t.Forward * 1.5f, 0.8f, 1, 1f).SetRelative();
+        public object? Current { get; private set; }
 
-        if (actorModel?.actorData.Turn == true && model.IsAlive())
-            yield return model.Transform.TweenLocalRotation(Vector3.Zero, 0.5f);
+        public bool MoveNext()
+        {
+            var t = actor.Transform;
+            switch (step)
+            {
+                case 0:
+                    NotificationCenter.Instance.Emit(NoticeEvent.LEVEL_COMPLETE);
+                    if (actor.levelModel is { } levelModel) ArchiveManager.Instance.SetValue(ArchiveKeys.CURRENT_LEVEL, levelModel.Level + 1);
+                    return waitFor(t.TweenScale(new Vector3(1.8f, 0.2f, 1f), 10f).SetSpeedBased().SetRecyclable(), 1);
+                case 1:
+                    Tween.Sequence()
+                        .Append(t.TweenScale(new Vector3(0.2f, 1.8f, 1f), 0.3f).SetRecyclable())
+                        .AppendInterval(0.2f)
+                        .Append(t.TweenScale(Vector3.One, 0.3f).SetRecyclable())
+                        .SetTarget(t)
+                        .SetRecyclable();
+                    t.TweenRotation(new Vector3(360, 0, 0), 0.4f, RotationMode.AddLocal).SetEase(Ease.Linear).SetRecyclable();
+                    return waitFor(t.TweenJump(t.Forward * 1.5f, 0.8f, 1, 1f).SetRelative(), 2);
+                case 2:
+                    if (actor.actorModel?.actorData.Turn == true && actor.model.IsAlive())
+                        return waitFor(actor.model.Transform.TweenLocalRotation(Vector3.Zero, 0.5f).SetRecyclable(), 3);
+                    goto case 3;
+                case 3:
+                    step = 4;
+                    Current = null;
+                    t.TweenJump(Vector3.Zero, 0.1f, 1, 0.5f).SetRelative();
+                    return false;
+                default:
+                    return false;
+            }
+        }
 
-        t.TweenJump(Vector3.Zero, 0.1f, 1, 0.5f).SetRelative();
+        private bool waitFor(object wait, int resumeAt)
+        {
+            Current = wait;
+            step = resumeAt;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private IEnumerator OnDeathEnter()

@@ -27,10 +27,14 @@ public sealed class CameraFollower : Behaviour
 
     private bool ticking;
 
+    // Made with the rig, so a clear allocates nothing.
+    private Action? stopFollowingMove;
+
     protected override void Start()
     {
         if (!followCamera.IsAlive()) followCamera = Camera.Main;
         if (target.IsAlive()) lookDir = Transform.Position - target.Position;
+        stopFollowingMove = endMoveFollow;
         TickManager.Instance.LateTickEvent += onTick;
         ticking = true;
         this.InjectFunction(true);
@@ -61,7 +65,7 @@ public sealed class CameraFollower : Behaviour
             var cam = followCamera.Transform;
             var back = cam.Forward * -0.5f;
             if (cam.Parent is not null) back = cam.Parent.InverseTransformDirection(back);
-            cam.TweenLocalPosition(back, 1.8f).SetRelative().OnComplete(() => followMove = false);
+            cam.TweenLocalPosition(back, 1.8f).SetRelative().OnComplete(stopFollowingMove ??= endMoveFollow).SetRecyclable();
         }
         else
         {
@@ -69,6 +73,8 @@ public sealed class CameraFollower : Behaviour
         }
         Transform.TweenRotation(new Vector3(0, -360, 0), 25f, RotationMode.AddLocal).SetEase(Ease.Linear).SetLoops(-1).SetRecyclable();
     }
+
+    private void endMoveFollow() => followMove = false;
 
     [Notice(NoticeEvent.LEVEL_COMPLETE)]
     [Notice(NoticeEvent.GAME_OVER)]
