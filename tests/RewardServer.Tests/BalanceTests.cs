@@ -67,6 +67,28 @@ public abstract class BalanceTests(SharedServer shared)
     }
 
     [StoreFact]
+    public async Task Changes_arriving_together_are_each_answered_for_themselves()
+    {
+        // Sixteen users at once, so that the stores run the changes together: first credits that make their balance,
+        // overdrafts of a balance not made yet, and a damaged balance that fails alone.
+        var users = new List<string>();
+        for (int i = 0; i < 16; i++)
+            users.Add(await S.RegisterAsync());
+        (await S.ChangeAsync(users[0], "Diamonds", 5, "Seed")).ShouldSucceed();
+        await S.WriteBalanceBehindTheServerAsync(users[0], "Diamonds", -3);
+        var answers = await Task.WhenAll(users.Select((u, i) => S.ChangeAsync(u, "Diamonds", i % 2 == 0 ? 10 : -10, "Together_" + i)));
+        Assert.Equal(users.Select((_, i) => i == 0 ? ReqCode.ServerError : i % 2 == 0 ? ReqCode.Success : ReqCode.InsufficientBalance),
+            answers.Select(a => a.Code));
+        for (int i = 1; i < users.Count; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? "10" : "0", await S.BalanceAsync(users[i], "Diamonds"));
+            var ledger = await S.Server.Store.TransactAsync(s => s.Ledger(users[i], 10));
+            Assert.Equal(i % 2 == 0 ? [("Together_" + i, 10L)] : [], ledger.Select(e => (e.Source, e.BalanceAfter)));
+        }
+        Assert.Equal(["Seed"], (await S.Server.Store.TransactAsync(s => s.Ledger(users[0], 10))).Select(e => e.Source));
+    }
+
+    [StoreFact]
     public async Task Lists_products_of_one_data_key_with_their_channels()
     {
         var user = await S.RegisterAsync();

@@ -172,13 +172,13 @@ public sealed class SqliteReplayTests
     {
         var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var (directory, user, credit) = await CreditOnceAsync(clock);
-        // Back to the first schema's replay table: keyed by fingerprint alone.
+        // Back to the first schema: its ledger index, and its replay table keyed by fingerprint alone.
         var path = Path.Combine(directory, RewardServerHost.DatabaseFileName);
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = """
+            command.CommandText = UnchainedLedger + """
                 CREATE TABLE first_seen_requests (fingerprint TEXT PRIMARY KEY, expires_at INTEGER NOT NULL);
                 INSERT INTO first_seen_requests SELECT fingerprint, expires_at FROM seen_requests;
                 DROP TABLE seen_requests;
@@ -193,6 +193,56 @@ public sealed class SqliteReplayTests
         await using var s = await TestServer.StartAsync(o => o.TimestampToleranceSeconds = 300, directory, clock);
         Assert.Equal(ReqCode.RequestTooFast, (await s.PostRawAsync(Change, credit)).Code);
         Assert.Equal("40", await s.BalanceAsync(user, "Diamonds"));
+    }
+
+    /// <summary>The second schema's ledger: indexed by user, with no chain of entries per balance.</summary>
+    private const string UnchainedLedger = """
+        ALTER TABLE ledger DROP COLUMN prev_id;
+        ALTER TABLE balances DROP COLUMN last_ledger_id;
+        CREATE INDEX ledger_user ON ledger(user_id, id);
+        """;
+
+    [Fact]
+    public async Task Ledgers_of_a_database_of_the_second_schema_come_through_the_upgrade_whole_and_in_order()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        string directory;
+        string[] users;
+        // Two users, two balances each, changes interleaved, a refused one among them.
+        (string User, string Key, double Value, string Source)[] changes;
+        await using (var first = await TestServer.StartAsync(clock: clock))
+        {
+            first.DeleteDirectoryOnDispose = false;
+            directory = first.Directory;
+            users = [await first.RegisterAsync(), await first.RegisterAsync()];
+            changes =
+            [
+                (users[0], "Diamonds", 50, "A1"), (users[1], "Diamonds", 7, "B1"), (users[0], "cash", 2.5, "A2"),
+                (users[0], "Diamonds", -20, "A3"), (users[1], "cash", 1, "B2"), (users[0], "cash", -9, "A4_refused"),
+                (users[1], "Diamonds", 3, "B3"), (users[0], "Diamonds", 5, "A5"),
+            ];
+            foreach (var (user, key, value, source) in changes)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1));
+                Assert.Equal(source.EndsWith("_refused", StringComparison.Ordinal) ? ReqCode.InsufficientBalance : ReqCode.Success,
+                    (await first.ChangeAsync(user, key, value, source)).Code);
+            }
+        }
+        var path = Path.Combine(directory, RewardServerHost.DatabaseFileName);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = UnchainedLedger + "PRAGMA user_version = 2;";
+            command.ExecuteNonQuery();
+        }
+        await using var s = await TestServer.StartAsync(directory: directory, clock: clock);
+        (await s.ChangeAsync(users[1], "cash", 4, "B4")).ShouldSucceed();
+        var ledgers = await s.Server.Store.TransactAsync(x => users.Select(u => x.Ledger(u, 100).Select(e => e.Source).ToArray()).ToArray());
+        Assert.Equal(["A5", "A3", "A2", "A1"], ledgers[0]);
+        Assert.Equal(["B4", "B3", "B2", "B1"], ledgers[1]);
+        Assert.Equal(["B4", "B3"], (await s.Server.Store.TransactAsync(x => x.Ledger(users[1], 2))).Select(e => e.Source));
+        Assert.Equal("5", await s.BalanceAsync(users[1], "cash"));
     }
 
     /// <summary>A server pays one signed credit of 40 and stops, leaving its data directory behind.</summary>

@@ -18,7 +18,7 @@ internal enum EndpointAccess
 /// answer's data; it refuses by throwing <see cref="Protocol.Refusal"/>, which rolls back whatever it changed.
 /// An endpoint that is nothing but one balance change also names how to read that change from the request
 /// (<see cref="AsOneChange"/>, without state): the pipeline then hands the whole request to the store as one step
-/// (<see cref="IRewardSession.ChangeAskedFor"/>), which is one round trip on a database server.
+/// (<see cref="IRewardStore.ChangeAskedForAsync"/>), which is one statement and one round trip on a database server.
 /// </summary>
 internal sealed record EndpointDefinition(
     string Path,

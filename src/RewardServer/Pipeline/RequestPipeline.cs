@@ -85,7 +85,7 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         // A malformed change takes the common road below, which refuses it after the same checks and counts it the same way.
         if (endpoint.AsOneChange is { } read && userId is not null && TryRead(read, request) is { Delta: not 0 } change)
         {
-            var outcome = await server.Store.TransactAsync(session => guard.Change(session, change, now), cancel);
+            var outcome = await guard.ChangeAsync(server.Store, change, now, cancel);
             // Counted and remembered in that step whatever the outcome, so a refusal needs no second transaction.
             guard.Enforce(outcome.Count, outcome.Fresh);
             request.User = CheckUser(outcome.User, userId, endpoint.Access);
@@ -161,8 +161,8 @@ internal sealed class RequestPipeline(ServerContext server, ILogger logger)
         }
 
         /// <summary>A user's balance change, counted, remembered and made (when allowed) in one step of the store.</summary>
-        public AskedChange Change(IRewardSession session, BalanceChange change, DateTimeOffset now) =>
-            session.ChangeAskedFor(userId!, nowUnix, fingerprint, rememberUntil, ratePerSecond, change.Asset, change.Delta, change.Source, now);
+        public Task<AskedChange> ChangeAsync(IRewardStore store, BalanceChange change, DateTimeOffset now, CancellationToken cancel) =>
+            store.ChangeAskedForAsync(userId!, nowUnix, fingerprint, rememberUntil, ratePerSecond, change.Asset, change.Delta, change.Source, now, cancel);
 
         public void Enforce(int count, bool fresh)
         {

@@ -11,6 +11,14 @@ public interface IRewardStore : IDisposable
     /// Implementations make concurrent transactions behave as if run one after another.
     /// </summary>
     Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// <see cref="IRewardSession.ChangeAskedFor"/> as a transaction of its own, the most frequent request there is: a
+    /// store may run it with less ceremony than <see cref="TransactAsync"/>, as long as it is all or nothing.
+    /// </summary>
+    Task<AskedChange> ChangeAskedForAsync(string userId, long unixSecond, string fingerprint, long expiresAtUnix, int ratePerSecond,
+        string asset, long delta, string source, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        TransactAsync(s => s.ChangeAskedFor(userId, unixSecond, fingerprint, expiresAtUnix, ratePerSecond, asset, delta, source, now), cancellationToken);
 }
 
 /// <summary>The operations available inside one transaction. Balances are whole units of their asset's scale.</summary>

@@ -25,6 +25,9 @@ public sealed class PostgresRewardStore : IRewardStore
     private const int SchemaVersion = 1;
     private const int MaxAttempts = 8;
 
+    /// <summary>Most balance changes sent together (see <see cref="RunChanges"/>): enough to share a round trip and a commit.</summary>
+    private const int MaxChangeBatch = 16;
+
     /// <summary>Key of the advisory lock that makes starting servers migrate the schema one at a time.</summary>
     private const long MigrationLockKey = 0x5351_5549_5348_0001;
 
@@ -76,7 +79,19 @@ public sealed class PostgresRewardStore : IRewardStore
 
     public Task<T> TransactAsync<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken = default)
     {
-        var item = new WorkItem<T>(work, cancellationToken);
+        var item = new WorkItem<T>(work, OneStatement: false, cancellationToken);
+        return queue.Add(item, item.Task, cancellationToken);
+    }
+
+    /// <summary>
+    /// One statement (see <see cref="Session.ChangeAskedFor(AskedFor)"/>): alone, in the implicit transaction PostgreSQL gives a
+    /// lone statement, so that there is no BEGIN and the commit comes back with the result; or together with the
+    /// changes queued beside it (see <see cref="RunChanges"/>).
+    /// </summary>
+    public Task<AskedChange> ChangeAskedForAsync(string userId, long unixSecond, string fingerprint, long expiresAtUnix, int ratePerSecond,
+        string asset, long delta, string source, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        var item = new ChangeItem(new AskedFor(userId, unixSecond, fingerprint, expiresAtUnix, ratePerSecond, asset, delta, source, now), cancellationToken);
         return queue.Add(item, item.Task, cancellationToken);
     }
 
@@ -91,12 +106,88 @@ public sealed class PostgresRewardStore : IRewardStore
 
     private void Work()
     {
+        var changes = new List<ChangeItem>(MaxChangeBatch);
         while (queue.TryTakeWaiting(out var item))
-            item.Run(this);
+        {
+            WorkItem? next = item;
+            while (next is ChangeItem change)
+            {
+                changes.Add(change);
+                next = changes.Count < MaxChangeBatch && queue.TryTakeQueued(out var queued) ? queued : null;
+            }
+            if (changes.Count > 0)
+            {
+                RunChanges(changes);
+                changes.Clear();
+            }
+            next?.Run(this);
+        }
     }
 
-    /// <summary>Runs one transaction, again from the start when PostgreSQL rolled it back for a deadlock or a key race.</summary>
-    private T Run<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken)
+    /// <summary>
+    /// Balance changes queued together go out in one round trip, as one implicit transaction: a commit and a wake-up
+    /// of the database for all of them. They take their users' rows in the order of the user ids, so two such
+    /// batches never wait for each other in a circle. When PostgreSQL refuses any of them (a deadlock with other
+    /// work, a key race), nothing of the batch is kept and each runs again alone, to meet its own outcome.
+    /// </summary>
+    private void RunChanges(List<ChangeItem> changes)
+    {
+        changes.RemoveAll(c => c.IsCancelled);
+        if (changes.Count <= 1)
+        {
+            foreach (var c in changes)
+                c.Run(this);
+            return;
+        }
+        changes.Sort((a, b) => string.CompareOrdinal(a.Change.UserId, b.Change.UserId));
+        SweepIfDue(changes[0].Change.UnixSecond);
+        var outcomes = new (AskedChange Outcome, Exception? Error)[changes.Count];
+        try
+        {
+            using var connection = dataSource.OpenConnection();
+            using var batch = new NpgsqlBatch(connection);
+            foreach (var c in changes)
+                batch.BatchCommands.Add(Session.ChangeAskedForCommand(c.Change));
+            using var reader = batch.ExecuteReader();
+            for (int i = 0; i < changes.Count; i++)
+            {
+                if (i > 0)
+                    reader.NextResult();
+                try
+                {
+                    outcomes[i] = (Session.ReadAskedChange(reader, changes[i].Change), null);
+                }
+                catch (InvalidDataException e)
+                {
+                    outcomes[i] = (default, e);
+                }
+            }
+            // To the end of the answer: the commit fails there, if it fails.
+            while (reader.NextResult())
+            {
+            }
+        }
+        catch (PostgresException)
+        {
+            foreach (var c in changes)
+                c.Run(this);
+            return;
+        }
+        catch (Exception e)
+        {
+            foreach (var c in changes)
+                c.Fail(e);
+            return;
+        }
+        for (int i = 0; i < changes.Count; i++)
+            changes[i].Complete(outcomes[i].Outcome, outcomes[i].Error);
+    }
+
+    /// <summary>
+    /// Runs one transaction, again from the start when PostgreSQL rolled it back for a deadlock or a key race. Work
+    /// of <paramref name="oneStatement"/> runs without BEGIN and COMMIT: its one statement is a transaction by itself.
+    /// </summary>
+    private T Run<T>(Func<IRewardSession, T> work, bool oneStatement, CancellationToken cancellationToken)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -104,6 +195,8 @@ public sealed class PostgresRewardStore : IRewardStore
             try
             {
                 using var connection = dataSource.OpenConnection();
+                if (oneStatement)
+                    return work(new Session(this, connection, null));
                 using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(new Session(this, connection, transaction));
                 transaction.Commit();
@@ -253,7 +346,8 @@ public sealed class PostgresRewardStore : IRewardStore
         public abstract void Run(PostgresRewardStore store);
     }
 
-    private sealed class WorkItem<T>(Func<IRewardSession, T> work, CancellationToken cancellationToken) : WorkItem
+    /// <summary>Work for <see cref="Run{T}"/>; see there for <paramref name="OneStatement"/>.</summary>
+    private sealed class WorkItem<T>(Func<IRewardSession, T> work, bool OneStatement, CancellationToken cancellationToken) : WorkItem
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -263,7 +357,7 @@ public sealed class PostgresRewardStore : IRewardStore
         {
             try
             {
-                done.SetResult(store.Run(work, cancellationToken));
+                done.SetResult(store.Run(work, OneStatement, cancellationToken));
             }
             catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
             {
@@ -276,10 +370,52 @@ public sealed class PostgresRewardStore : IRewardStore
         }
     }
 
+    /// <summary>The arguments of <see cref="IRewardSession.ChangeAskedFor"/>.</summary>
+    private sealed record AskedFor(string UserId, long UnixSecond, string Fingerprint, long ExpiresAtUnix, int RatePerSecond,
+        string Asset, long Delta, string Source, DateTimeOffset Now);
+
+    /// <summary>A balance change a user asks for: run alone by <see cref="Run"/>, or in a batch by <see cref="RunChanges"/>.</summary>
+    private sealed class ChangeItem(AskedFor change, CancellationToken cancellationToken) : WorkItem
+    {
+        private readonly TaskCompletionSource<AskedChange> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public AskedFor Change => change;
+
+        public Task<AskedChange> Task => done.Task;
+
+        public bool IsCancelled => cancellationToken.IsCancellationRequested && done.TrySetCanceled(cancellationToken);
+
+        public override void Run(PostgresRewardStore store)
+        {
+            try
+            {
+                done.SetResult(store.Run(s => ((Session)s).ChangeAskedFor(change), oneStatement: true, cancellationToken));
+            }
+            catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
+            {
+                done.SetCanceled(e.CancellationToken);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }
+
+        public void Complete(AskedChange outcome, Exception? error)
+        {
+            if (error is null)
+                done.SetResult(outcome);
+            else
+                done.SetException(error);
+        }
+
+        public void Fail(Exception e) => done.SetException(e);
+    }
+
     private static long Unix(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
     private static DateTimeOffset FromUnix(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
-    private sealed class Session(PostgresRewardStore store, NpgsqlConnection connection, NpgsqlTransaction transaction) : IRewardSession
+    private sealed class Session(PostgresRewardStore store, NpgsqlConnection connection, NpgsqlTransaction? transaction) : IRewardSession
     {
         private NpgsqlCommand Command(string sql, object?[] values)
         {
@@ -357,51 +493,76 @@ public sealed class PostgresRewardStore : IRewardStore
         }
 
         public AskedChange ChangeAskedFor(string userId, long unixSecond, string fingerprint, long expiresAtUnix, int ratePerSecond,
-            string asset, long delta, string source, DateTimeOffset now)
+            string asset, long delta, string source, DateTimeOffset now) =>
+            ChangeAskedFor(new AskedFor(userId, unixSecond, fingerprint, expiresAtUnix, ratePerSecond, asset, delta, source, now));
+
+        public AskedChange ChangeAskedFor(AskedFor change)
         {
-            store.SweepIfDue(unixSecond);
-            // One round trip when the balance row exists, taking the rows in the order every request takes them: rate,
-            // replay, user (locked), then the balance, changed only when the request is allowed, with its ledger row.
-            // The balance as stored is read too, for a change that did not happen: it tells a refused change from a
-            // missing row, and a value out of range is never built on.
-            using var command = Command($$"""
-                WITH {{CountAndRememberRows}},
-                {{LockUserRow}},
-                changed AS (
-                    UPDATE balances SET units = units + $7
-                    WHERE user_id = $1 AND asset = $6 AND units BETWEEN 0 AND $8 AND units + $7 BETWEEN 0 AND $8
-                        AND EXISTS (SELECT 1 FROM found, counts WHERE counts.count <= $5 AND counts.fresh = 1 AND NOT found.is_block)
-                    RETURNING units),
-                entry AS (
-                    INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
-                    SELECT $1, $6, $7, units, $9, $10 FROM changed)
-                SELECT counts.count, counts.fresh, (SELECT units FROM changed),
-                    (SELECT units FROM balances WHERE user_id = $1 AND asset = $6), found.*
-                FROM counts LEFT JOIN found ON TRUE;
-                """, [userId, unixSecond, fingerprint, expiresAtUnix, ratePerSecond, asset, delta, Amounts.MaxUnits, source, Unix(now)]);
-            int count;
-            bool fresh;
-            UserRecord? user;
-            using (var reader = command.ExecuteReader())
+            store.SweepIfDue(change.UnixSecond);
+            using var command = new NpgsqlCommand(ChangeAskedForSql, connection, transaction);
+            AddValues(command.Parameters, change);
+            using var reader = command.ExecuteReader();
+            var outcome = ReadAskedChange(reader, change);
+            // To the end of the answer: a lone statement's commit fails there, if it fails.
+            while (reader.NextResult())
             {
-                reader.Read();
-                count = reader.GetInt32(0);
-                fresh = reader.GetInt64(1) == 1;
-                user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
-                if (!reader.IsDBNull(2))
-                    return new AskedChange(count, fresh, user, Changed: true);
-                if (!AskedChange.IsAllowed(count, fresh, user, ratePerSecond))
-                    return new AskedChange(count, fresh, user, Changed: false);
-                if (!reader.IsDBNull(3))
-                {
-                    // Refused: beyond the bounds, or the stored value itself is out of range (an error).
-                    StoredBalance.Check(userId, asset, reader.GetInt64(3));
-                    return new AskedChange(count, fresh, user, Changed: false);
-                }
             }
-            // No balance row yet: made as every first change makes it.
-            return new AskedChange(count, fresh, user, TryChangeUnits(userId, asset, delta, source, now));
+            return outcome;
         }
+
+        public static NpgsqlBatchCommand ChangeAskedForCommand(AskedFor change)
+        {
+            var command = new NpgsqlBatchCommand(ChangeAskedForSql);
+            AddValues(command.Parameters, change);
+            return command;
+        }
+
+        private static void AddValues(NpgsqlParameterCollection parameters, AskedFor c)
+        {
+            foreach (var value in new object[] { c.UserId, c.UnixSecond, c.Fingerprint, c.ExpiresAtUnix, c.RatePerSecond, c.Asset, c.Delta, Amounts.MaxUnits, c.Source, Unix(c.Now) })
+                parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        /// <summary>The outcome from the next row of <see cref="ChangeAskedForSql"/>.</summary>
+        public static AskedChange ReadAskedChange(NpgsqlDataReader reader, AskedFor change)
+        {
+            if (!reader.Read())
+                throw new InvalidOperationException("The balance change gave no row");
+            var count = reader.GetInt32(0);
+            var fresh = reader.GetInt64(1) == 1;
+            var user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
+            var changed = !reader.IsDBNull(2);
+            // Refused though allowed: beyond the bounds, or the stored value itself is out of range (an error).
+            if (!changed && AskedChange.IsAllowed(count, fresh, user, change.RatePerSecond) && !reader.IsDBNull(3))
+                StoredBalance.Check(change.UserId, change.Asset, reader.GetInt64(3));
+            return new AskedChange(count, fresh, user, changed);
+        }
+
+        // All of a change a user asks for, in one statement, so that it may run as a transaction by itself. It takes
+        // the rows in the order every request takes them: rate, replay, user (locked), then the balance, changed only
+        // when the request is allowed, with its ledger row. The balance is an upsert: the first change of an asset
+        // makes the row, and one made by another request meanwhile is changed under its lock as it is now. A decrease
+        // is only proposed for a row seen when the statement began (balance rows are never deleted), so it always
+        // meets that row; its proposal holds zero units, as PostgreSQL checks a proposal before it finds the conflict.
+        // The balance as stored is read too, for a change that did not happen: a value out of range is never built on.
+        private const string ChangeAskedForSql = $$"""
+            WITH {{CountAndRememberRows}},
+            {{LockUserRow}},
+            allowed AS (SELECT 1 FROM found, counts WHERE counts.count <= $5 AND counts.fresh = 1 AND NOT found.is_block),
+            changed AS (
+                INSERT INTO balances AS b (user_id, asset, units)
+                SELECT $1, $6, GREATEST($7, 0) FROM allowed
+                WHERE $7 BETWEEN 0 AND $8 OR EXISTS (SELECT 1 FROM balances WHERE user_id = $1 AND asset = $6)
+                ON CONFLICT (user_id, asset) DO UPDATE SET units = b.units + $7
+                WHERE b.units BETWEEN 0 AND $8 AND b.units + $7 BETWEEN 0 AND $8
+                RETURNING units),
+            entry AS (
+                INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
+                SELECT $1, $6, $7, units, $9, $10 FROM changed)
+            SELECT counts.count, counts.fresh, (SELECT units FROM changed),
+                (SELECT units FROM balances WHERE user_id = $1 AND asset = $6), found.*
+            FROM counts LEFT JOIN found ON TRUE;
+            """;
 
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";

@@ -14,7 +14,7 @@ namespace Squish.RewardServer.Storage;
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
     private const int MaxBatch = 64;
@@ -341,6 +341,8 @@ public sealed class SqliteRewardStore : IRewardStore
             CreateSchema();
         if (version < 2)
             ClusterReplayRowsByExpiry();
+        if (version < 3)
+            ChainLedgerEntries();
     }
 
     private void CreateSchema()
@@ -453,6 +455,28 @@ public sealed class SqliteRewardStore : IRewardStore
             DROP TABLE seen_requests;
             ALTER TABLE seen_requests_by_expiry RENAME TO seen_requests;
             PRAGMA user_version = 2;
+            COMMIT;
+            """);
+    }
+
+    /// <summary>
+    /// Each balance keeps its newest ledger entry, and each entry the one before it of the same balance, in place of
+    /// an index of the ledger by user: a change then writes only pages that the batch's other changes write too
+    /// (the end of the ledger and the balances), where that index took a page of its own for every user in a commit,
+    /// and a commit costs by the page. A user's ledger is the merge of their balances' chains, newest first.
+    /// </summary>
+    private void ChainLedgerEntries()
+    {
+        Execute("""
+            BEGIN IMMEDIATE;
+            ALTER TABLE ledger ADD COLUMN prev_id INTEGER;
+            ALTER TABLE balances ADD COLUMN last_ledger_id INTEGER;
+            UPDATE ledger SET prev_id = chained.prev_id
+            FROM (SELECT id, LAG(id) OVER (PARTITION BY user_id, asset ORDER BY id) AS prev_id FROM ledger) AS chained
+            WHERE ledger.id = chained.id AND chained.prev_id IS NOT NULL;
+            UPDATE balances SET last_ledger_id = (SELECT MAX(id) FROM ledger WHERE ledger.user_id = balances.user_id AND ledger.asset = balances.asset);
+            DROP INDEX IF EXISTS ledger_user;
+            PRAGMA user_version = 3;
             COMMIT;
             """);
     }
@@ -702,19 +726,37 @@ public sealed class SqliteRewardStore : IRewardStore
                     .ExecuteNonQuery();
                 after = delta;
             }
-            store.Statement("INSERT INTO ledger (user_id, asset, delta, balance_after, source, at) VALUES (?1, ?2, ?3, ?4, ?5, ?6);")
-                .Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, after).Bind(5, source).Bind(6, Unix(now)).Run();
+            // The entry goes on the end of its balance's chain (see ChainLedgerEntries).
+            store.Statement("""
+                INSERT INTO ledger (user_id, asset, delta, balance_after, source, at, prev_id)
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6, (SELECT last_ledger_id FROM balances WHERE user_id = ?1 AND asset = ?2));
+                """).Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, after).Bind(5, source).Bind(6, Unix(now)).Run();
+            store.Statement("UPDATE balances SET last_ledger_id = last_insert_rowid() WHERE user_id = ?1 AND asset = ?2;")
+                .Bind(1, userId).Bind(2, asset).Run();
             return true;
         }
 
+        /// <summary>The newest entries of all the user's balance chains, merged newest first.</summary>
         public IReadOnlyList<LedgerEntry> Ledger(string userId, int limit)
         {
+            var next = new PriorityQueue<long, long>();
+            using (var heads = store.Command("SELECT last_ledger_id FROM balances WHERE user_id = $u AND last_ledger_id IS NOT NULL;", ("$u", userId))
+                       .ExecuteReader())
+            {
+                while (heads.Read())
+                    next.Enqueue(heads.GetInt64(0), -heads.GetInt64(0));
+            }
             var list = new List<LedgerEntry>();
-            using var r = store.Command(
-                "SELECT asset, delta, balance_after, source, at FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n;",
-                ("$u", userId), ("$n", limit)).ExecuteReader();
-            while (r.Read())
+            while (list.Count < limit && next.TryDequeue(out var id, out _))
+            {
+                using var r = store.Command("SELECT asset, delta, balance_after, source, at, prev_id FROM ledger WHERE id = $i;", ("$i", id))
+                    .ExecuteReader();
+                if (!r.Read())
+                    throw new InvalidDataException($"The ledger of user {userId} names entry {id}, which is missing; it is not served until it is corrected in the database");
                 list.Add(new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), FromUnix(r.GetInt64(4))));
+                if (!r.IsDBNull(5))
+                    next.Enqueue(r.GetInt64(5), -r.GetInt64(5));
+            }
             return list;
         }
 
