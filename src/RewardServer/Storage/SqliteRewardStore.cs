@@ -703,36 +703,38 @@ public sealed class SqliteRewardStore : IRewardStore
 
         public bool TryChangeUnits(string userId, string asset, long delta, string source, DateTimeOffset now)
         {
-            // One statement when the row exists and the change fits; a stored value out of range is never built on.
-            var changed = store.Statement(
-                    "UPDATE balances SET units = units + ?3 WHERE user_id = ?1 AND asset = ?2 AND units BETWEEN 0 AND ?4 AND units + ?3 BETWEEN 0 AND ?4 RETURNING units;")
-                .Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, Protocol.Amounts.MaxUnits).RunForInteger();
-            long after;
-            if (changed is { } changedTo)
-                after = changedTo;
-            else
+            if (TryEnterChange(userId, asset, delta, source, now))
+                return true;
+            var stored = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
+                .ExecuteScalar();
+            if (stored is not null)
             {
-                var stored = store.Command("SELECT units FROM balances WHERE user_id = $u AND asset = $a;", ("$u", userId), ("$a", asset))
-                    .ExecuteScalar();
-                if (stored is not null)
-                {
-                    // Refused: beyond the bounds, or the stored value itself is out of range (an error).
-                    StoredBalance.Check(userId, asset, Convert.ToInt64(stored));
-                    return false;
-                }
-                if (delta < 0 || delta > Protocol.Amounts.MaxUnits)
-                    return false;
-                store.Command("INSERT INTO balances (user_id, asset, units) VALUES ($u, $a, $v);", ("$u", userId), ("$a", asset), ("$v", delta))
-                    .ExecuteNonQuery();
-                after = delta;
+                // Refused: beyond the bounds, or the stored value itself is out of range (an error).
+                StoredBalance.Check(userId, asset, Convert.ToInt64(stored));
+                return false;
             }
-            // The entry goes on the end of its balance's chain (see ChainLedgerEntries).
-            store.Statement("""
+            if (delta < 0 || delta > Protocol.Amounts.MaxUnits)
+                return false;
+            store.Statement("INSERT INTO balances (user_id, asset, units) VALUES (?1, ?2, 0);").Bind(1, userId).Bind(2, asset).Run();
+            return TryEnterChange(userId, asset, delta, source, now);
+        }
+
+        /// <summary>
+        /// The change of an existing balance that stays within the bounds, in two statements: the ledger entry, made
+        /// from the balance row as it is (a stored value out of range is never built on) and put on the end of the
+        /// balance's chain (see ChainLedgerEntries), then the balance, pointing at it. False, nothing written, otherwise.
+        /// </summary>
+        private bool TryEnterChange(string userId, string asset, long delta, string source, DateTimeOffset now)
+        {
+            var entered = store.Statement("""
                 INSERT INTO ledger (user_id, asset, delta, balance_after, source, at, prev_id)
-                VALUES (?1, ?2, ?3, ?4, ?5, ?6, (SELECT last_ledger_id FROM balances WHERE user_id = ?1 AND asset = ?2));
-                """).Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, after).Bind(5, source).Bind(6, Unix(now)).Run();
-            store.Statement("UPDATE balances SET last_ledger_id = last_insert_rowid() WHERE user_id = ?1 AND asset = ?2;")
-                .Bind(1, userId).Bind(2, asset).Run();
+                SELECT user_id, asset, ?3, units + ?3, ?5, ?6, last_ledger_id FROM balances
+                WHERE user_id = ?1 AND asset = ?2 AND units BETWEEN 0 AND ?4 AND units + ?3 BETWEEN 0 AND ?4;
+                """).Bind(1, userId).Bind(2, asset).Bind(3, delta).Bind(4, Protocol.Amounts.MaxUnits).Bind(5, source).Bind(6, Unix(now)).Run();
+            if (entered == 0)
+                return false;
+            store.Statement("UPDATE balances SET units = units + ?3, last_ledger_id = last_insert_rowid() WHERE user_id = ?1 AND asset = ?2;")
+                .Bind(1, userId).Bind(2, asset).Bind(3, delta).Run();
             return true;
         }
 

@@ -50,24 +50,6 @@ internal sealed class SqliteStatement : IDisposable
         }
     }
 
-    /// <summary>Runs the statement to its end; the first column of its first row, or null when it gave no row.</summary>
-    public long? RunForInteger()
-    {
-        try
-        {
-            long? first = null;
-            int rc;
-            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
-                first ??= raw.sqlite3_column_int64(statement, 0);
-            Check(rc);
-            return first;
-        }
-        finally
-        {
-            raw.sqlite3_reset(statement);
-        }
-    }
-
     private void Check(int rc)
     {
         if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW))
