@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Squish.RewardServer.Endpoints;
 using Squish.RewardServer.Protocol;
 using Squish.RewardServer.Storage;
 
@@ -35,7 +36,10 @@ public abstract class BalanceTests(SharedServer shared)
         await S.WriteBalanceBehindTheServerAsync(user, "Diamonds", stored);
         var query = await S.GetAsync("/api/extApi/sign/user/data/query", user, ("dataKey", "Diamonds"));
         Assert.Equal((500, ReqCode.ServerError), (query.Status, query.Code));
-        Assert.Equal(ReqCode.ServerError, (await S.ChangeAsync(user, "Diamonds", 10, "Top_Up")).Code);
+        var topUp = S.SignedBody(user, ("dataKey", "Diamonds"), ("value", 10), ("source", "Top_Up"), ("type", "increase"));
+        Assert.Equal(ReqCode.ServerError, (await S.PostRawAsync(BalanceEndpoints.ChangePath, topUp)).Code);
+        // Nothing of the failed change is kept: sent again, it fails the same way instead of counting as a replay.
+        Assert.Equal(ReqCode.ServerError, (await S.PostRawAsync(BalanceEndpoints.ChangePath, topUp)).Code);
         var ledger = await S.Server.Store.TransactAsync(s => s.Ledger(user, 10));
         Assert.Equal(["Seed"], ledger.Select(e => e.Source));
     }

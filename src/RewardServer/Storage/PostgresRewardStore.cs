@@ -141,7 +141,7 @@ public sealed class PostgresRewardStore : IRewardStore
         }
         changes.Sort((a, b) => string.CompareOrdinal(a.Change.UserId, b.Change.UserId));
         SweepIfDue(changes[0].Change.UnixSecond);
-        var outcomes = new (AskedChange Outcome, Exception? Error)[changes.Count];
+        var outcomes = new AskedChange[changes.Count];
         try
         {
             using var connection = dataSource.OpenConnection();
@@ -153,14 +153,7 @@ public sealed class PostgresRewardStore : IRewardStore
             {
                 if (i > 0)
                     reader.NextResult();
-                try
-                {
-                    outcomes[i] = (Session.ReadAskedChange(reader, changes[i].Change), null);
-                }
-                catch (InvalidDataException e)
-                {
-                    outcomes[i] = (default, e);
-                }
+                outcomes[i] = Session.ReadAskedChange(reader, changes[i].Change);
             }
             // To the end of the answer: the commit fails there, if it fails.
             while (reader.NextResult())
@@ -180,7 +173,7 @@ public sealed class PostgresRewardStore : IRewardStore
             return;
         }
         for (int i = 0; i < changes.Count; i++)
-            changes[i].Complete(outcomes[i].Outcome, outcomes[i].Error);
+            changes[i].Complete(outcomes[i]);
     }
 
     /// <summary>
@@ -370,6 +363,17 @@ public sealed class PostgresRewardStore : IRewardStore
         }
     }
 
+    /// <summary>Throws the error <see cref="StoredBalance"/> gives for the balance as stored now, if it gives one.</summary>
+    private void CheckStoredUnits(string userId, string asset)
+    {
+        using var connection = dataSource.OpenConnection();
+        using var command = new NpgsqlCommand("SELECT units FROM balances WHERE user_id = $1 AND asset = $2;", connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = userId });
+        command.Parameters.Add(new NpgsqlParameter { Value = asset });
+        if (command.ExecuteScalar() is long units)
+            StoredBalance.Check(userId, asset, units);
+    }
+
     /// <summary>The arguments of <see cref="IRewardSession.ChangeAskedFor"/>.</summary>
     private sealed record AskedFor(string UserId, long UnixSecond, string Fingerprint, long ExpiresAtUnix, int RatePerSecond,
         string Asset, long Delta, string Source, DateTimeOffset Now);
@@ -401,13 +405,7 @@ public sealed class PostgresRewardStore : IRewardStore
             }
         }
 
-        public void Complete(AskedChange outcome, Exception? error)
-        {
-            if (error is null)
-                done.SetResult(outcome);
-            else
-                done.SetException(error);
-        }
+        public void Complete(AskedChange outcome) => done.SetResult(outcome);
 
         public void Fail(Exception e) => done.SetException(e);
     }
@@ -501,13 +499,22 @@ public sealed class PostgresRewardStore : IRewardStore
             store.SweepIfDue(change.UnixSecond);
             using var command = new NpgsqlCommand(ChangeAskedForSql, connection, transaction);
             AddValues(command.Parameters, change);
-            using var reader = command.ExecuteReader();
-            var outcome = ReadAskedChange(reader, change);
-            // To the end of the answer: a lone statement's commit fails there, if it fails.
-            while (reader.NextResult())
+            try
             {
+                using var reader = command.ExecuteReader();
+                var outcome = ReadAskedChange(reader, change);
+                // To the end of the answer: a lone statement's commit fails there, if it fails.
+                while (reader.NextResult())
+                {
+                }
+                return outcome;
             }
-            return outcome;
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InvalidTextRepresentation && e.MessageText.Contains(DamagedBalance, StringComparison.Ordinal))
+            {
+                // Nothing of the statement was kept; the stored value, read apart, says what is wrong.
+                store.CheckStoredUnits(change.UserId, change.Asset);
+                throw;
+            }
         }
 
         public static NpgsqlBatchCommand ChangeAskedForCommand(AskedFor change)
@@ -531,11 +538,7 @@ public sealed class PostgresRewardStore : IRewardStore
             var count = reader.GetInt32(0);
             var fresh = reader.GetInt64(1) == 1;
             var user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
-            var changed = !reader.IsDBNull(2);
-            // Refused though allowed: beyond the bounds, or the stored value itself is out of range (an error).
-            if (!changed && AskedChange.IsAllowed(count, fresh, user, change.RatePerSecond) && !reader.IsDBNull(3))
-                StoredBalance.Check(change.UserId, change.Asset, reader.GetInt64(3));
-            return new AskedChange(count, fresh, user, changed);
+            return new AskedChange(count, fresh, user, Changed: !reader.IsDBNull(2));
         }
 
         // All of a change a user asks for, in one statement, so that it may run as a transaction by itself. It takes
@@ -544,7 +547,9 @@ public sealed class PostgresRewardStore : IRewardStore
         // makes the row, and one made by another request meanwhile is changed under its lock as it is now. A decrease
         // is only proposed for a row seen when the statement began (balance rows are never deleted), so it always
         // meets that row; its proposal holds zero units, as PostgreSQL checks a proposal before it finds the conflict.
-        // The balance as stored is read too, for a change that did not happen: a value out of range is never built on.
+        // A stored value out of range is never built on: when the request is allowed and meets one, the statement
+        // fails (a cast of the marked value that cannot succeed, SQL having no statement to raise an error), so that
+        // nothing of it is kept, as nothing is of a transaction that fails.
         private const string ChangeAskedForSql = $$"""
             WITH {{CountAndRememberRows}},
             {{LockUserRow}},
@@ -560,9 +565,13 @@ public sealed class PostgresRewardStore : IRewardStore
                 INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
                 SELECT $1, $6, $7, units, $9, $10 FROM changed)
             SELECT counts.count, counts.fresh, (SELECT units FROM changed),
-                (SELECT units FROM balances WHERE user_id = $1 AND asset = $6), found.*
+                (SELECT CAST('{{DamagedBalance}} ' || units AS BIGINT) FROM balances, allowed
+                 WHERE user_id = $1 AND asset = $6 AND units NOT BETWEEN 0 AND $8), found.*
             FROM counts LEFT JOIN found ON TRUE;
             """;
+
+        /// <summary>The mark of the failure <see cref="ChangeAskedForSql"/> gives for a stored balance out of range.</summary>
+        private const string DamagedBalance = "stored balance out of range:";
 
         private const string UserColumns =
             "number, user_id, invite_code, unique_id, from_invite_code, in_black_list, is_block, is_warn, is_close_global_draw, created_at, updated_at, last_login_at";
