@@ -214,13 +214,16 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                         var start = Stopwatch.GetTimestamp();
                         var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                         var fingerprint = "/bench\n" + (oneStep ? "1-" : "s-") + n.ToString("x16", CultureInfo.InvariantCulture);
-                        await store.TransactAsync(s =>
+                        if (oneStep)
+                            await store.ChangeAskedForAsync(user, second, fingerprint, second + 301, int.MaxValue, "Diamonds", 1, "Bench_" + n, now);
+                        else
                         {
-                            if (oneStep)
-                                return s.ChangeAskedFor(user, second, fingerprint, second + 301, int.MaxValue, "Diamonds", 1, "Bench_" + n, now).Changed;
-                            s.CountRememberAndFindUser(user, second, fingerprint, second + 301);
-                            return s.TryChangeUnits(user, "Diamonds", 1, "Bench_" + n, now);
-                        });
+                            await store.TransactAsync(s =>
+                            {
+                                s.CountRememberAndFindUser(user, second, fingerprint, second + 301);
+                                return s.TryChangeUnits(user, "Diamonds", 1, "Bench_" + n, now);
+                            });
+                        }
                         latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     }
                     return latencies;
