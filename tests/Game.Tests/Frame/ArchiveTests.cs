@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Squish.Engine;
 using Squish.Engine.Hosting;
 using Vantor;
@@ -265,6 +266,41 @@ public sealed class ArchiveTests : IDisposable
         RunPastTheDelayedSave(stage);
         Assert.Equal("{\"/level/current\":39,\"/setting/vibrate\":true}", File.ReadAllText(ArchivePath));
         Assert.Equal(39, archive.GetValue("/level/current", 0));
+    }
+
+    [Fact]
+    public void Every_plain_kind_is_written_as_the_serialiser_writes_it_and_reads_back_the_same()
+    {
+        var values = new (string Key, object Value)[]
+        {
+            ("/int", -42), ("/long", 1L << 40), ("/bool", true), ("/text", "say \"hi\" 你好 \u00e9"),
+            ("/float", 0.1f), ("/double", 1e-7),
+        };
+        using (var stage = Launch())
+        {
+            var archive = ArchiveManager.Instance;
+            archive.SetValue("/int", -42);
+            archive.SetValue("/long", 1L << 40);
+            archive.SetValue("/bool", true);
+            archive.SetValue("/text", "say \"hi\" 你好 \u00e9");
+            archive.SetValue("/float", 0.1f);
+            archive.SetValue("/double", 1e-7);
+            RunPastTheDelayedSave(stage);
+        }
+        var written = JsonNode.Parse(File.ReadAllText(ArchivePath))!.AsObject();
+        foreach (var (key, value) in values)
+            Assert.Equal(JsonSerializer.Serialize(value, value.GetType()), written[key]!.ToJsonString());
+
+        using (Launch())
+        {
+            var archive = ArchiveManager.Instance;
+            Assert.Equal(-42, archive.GetValue("/int", 0));
+            Assert.Equal(1L << 40, archive.GetValue("/long", 0L));
+            Assert.True(archive.GetValue("/bool", false));
+            Assert.Equal("say \"hi\" 你好 \u00e9", archive.GetValue("/text", ""));
+            Assert.Equal(0.1f, archive.GetValue("/float", 0f));
+            Assert.Equal(1e-7, archive.GetValue("/double", 0d));
+        }
     }
 
     public static TheoryData<string, string> PlainAndStructured() => new()

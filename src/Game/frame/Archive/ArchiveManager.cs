@@ -130,12 +130,25 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         typeof(U) == typeof(int) || typeof(U) == typeof(bool) || typeof(U) == typeof(string) || typeof(U) == typeof(long)
         || typeof(U) == typeof(float) || typeof(U) == typeof(double);
 
+    // The node a plain value is written as, made directly: the serialiser would first build its description of
+    // the value's type, which took milliseconds the first time, in the middle of a run.
+    private static JsonNode? plainNode(object? value) => value switch
+    {
+        null => null,
+        int i => JsonValue.Create(i),
+        bool b => JsonValue.Create(b),
+        string t => JsonValue.Create(t),
+        long l => JsonValue.Create(l),
+        float f => JsonValue.Create(f),
+        double d => JsonValue.Create(d),
+        _ => JsonSerializer.SerializeToNode(value, value.GetType()),
+    };
+
     private void applyUnapplied()
     {
         foreach (var key in unapplied)
         {
-            var value = cacheData[key];
-            data[key] = value is null ? null : JsonSerializer.SerializeToNode(value, value.GetType());
+            data[key] = plainNode(cacheData[key]);
         }
         unapplied.Clear();
     }
