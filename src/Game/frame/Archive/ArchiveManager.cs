@@ -47,7 +47,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     private readonly Dictionary<string, object?> cacheData = new(StringComparer.Ordinal);
     // Keys set to plain values since the last hand-over; their values are the cached ones.
     private readonly List<string> unapplied = new();
-    private DelayedSave? delayedSave;
+    private DelayedCall? delayedSave;
+    private Action? saveAfterDelay;
 
     protected override void init()
     {
@@ -167,8 +168,8 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
         }
         if (isSaving) return;
         isSaving = true;
-        // One delayed write is pending at a time, so one routine serves them all.
-        StartRecyclableCoroutine((delayedSave ??= new DelayedSave(this)).Begin());
+        // One delayed write is pending at a time, so one routine (and one action) serves them all.
+        StartRecyclableCoroutine((delayedSave ??= new DelayedCall()).After(SaveDelay, saveAfterDelay ??= saveIfPending));
     }
 
     /// <summary>Writes pending changes now and waits until they are on disk; nothing when there are none.</summary>
@@ -200,46 +201,21 @@ public sealed class ArchiveManager : Singleton<ArchiveManager>
     }
 
     /// <summary>The task of one delayed write.</summary>
-    public IEnumerator ForceSave() => new DelayedSave(this).Begin();
+    public IEnumerator ForceSave() => new DelayedCall().After(SaveDelay, saveIfPending);
 
-    /// <summary>Waits <see cref="SaveDelay"/> seconds of scaled game time, then hands the archive over if anything is pending.</summary>
-    private sealed class DelayedSave(ArchiveManager archive) : IEnumerator
+    // The end of a delayed write's wait.
+    private void saveIfPending()
     {
-        private WaitForSeconds? wait;
-        private bool waited;
-
-        public DelayedSave Begin()
+        try
         {
-            waited = false;
-            return this;
+            // A forced save or a flush in the meantime may have written everything already.
+            if (pending) handOver();
         }
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        finally
         {
-            if (!waited)
-            {
-                if (wait is null || wait.Seconds != SaveDelay) wait = new WaitForSeconds(SaveDelay);
-                waited = true;
-                Current = wait;
-                return true;
-            }
-            Current = null;
-            try
-            {
-                // A forced save or a flush in the meantime may have written everything already.
-                if (archive.pending) archive.handOver();
-            }
-            finally
-            {
-                // A failed write is logged by the writer and must not block later saves.
-                archive.isSaving = false;
-            }
-            return false;
+            // A failed write is logged by the writer and must not block later saves.
+            isSaving = false;
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnApplicationQuit()
