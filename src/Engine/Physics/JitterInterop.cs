@@ -30,7 +30,8 @@ internal static class JitterConvert
 /// between moving bodies, its list of connections and their island's set of bodies) on first use, so each body
 /// allocated on its first touch: with a level of hundreds of bodies, that is something every second of a run. Made
 /// with the body instead, at load; likewise the world's pairs of touching bodies: the table of them, whose shards each
-/// grow on their own, and the objects it holds, which the library keeps for reuse once it has made them.
+/// grow on their own, and the objects it holds, which the library keeps for reuse once it has made them. The one table
+/// made smaller is the broad phase's table of nearby pairs, which each step walks from end to end.
 /// </summary>
 internal static class JitterBodies
 {
@@ -48,6 +49,14 @@ internal static class JitterBodies
 
     /// <summary>Touching pairs each shard of the world's table holds before it grows.</summary>
     public const int PairsPerShard = 16;
+
+    /// <summary>
+    /// Slots of the broad phase's table of pairs whose boxes come near each other. Every step walks all of its slots,
+    /// and the library starts it at 16384, which made that walk a third of a run's frame. The busiest level keeps about
+    /// 600 such pairs at once; the table holds half its slots before it grows (to the library's own size), so this
+    /// leaves room for nearly twice that. A power of two, as the table's hashing needs.
+    /// </summary>
+    public const int NearPairSlots = 2048;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
@@ -80,6 +89,18 @@ internal static class JitterBodies
         foreach (var shard in shards) shard.EnsureCapacity(PairsPerShard);
         var spare = SparePairsOf(world);
         for (int i = spare.Count; i < Pairs; i++) spare.Push(new Arbiter());
+        SizeNearPairs(world.DynamicTree);
+    }
+
+    private static void SizeNearPairs(DynamicTree tree)
+    {
+        var table = typeof(DynamicTree).GetField("potentialPairs", instanceFields)?.GetValue(tree)
+            ?? throw new MissingFieldException(nameof(DynamicTree), "potentialPairs");
+        var slots = table.GetType().GetField("Slots") ?? throw new MissingFieldException(table.GetType().Name, "Slots");
+        var current = (Array)slots.GetValue(table)!;
+        // Only an empty table can take new slots without its pairs being hashed again.
+        if (tree.Proxies.Count != 0) throw new InvalidOperationException("the broad phase already holds shapes");
+        if (current.Length > NearPairSlots) slots.SetValue(table, Array.CreateInstance(slots.FieldType.GetElementType()!, NearPairSlots));
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -59,6 +60,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     public PhysicsSystem()
     {
         world = new World { Gravity = new JVector(0, -9.81f, 0), BroadPhaseFilter = this };
+        world.DynamicTree.Filter = KeepNearPair;
         JitterBodies.Presize(world);
         sweepPre = AcceptForQuery;
         sweepPost = static r => r.Lambda > 0;
@@ -88,6 +90,20 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var cb = b.Collider;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         return Matrix.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
+    }
+
+    /// <summary>
+    /// Which shapes near each other the broad phase keeps as a pair to look at each step: not two of one body (as the
+    /// library's own rule), and not two still ones, which never touch. The library drops pairs of still shapes too, but
+    /// only a slice of its table each step, after a level's load has filled the table with every pair of neighbouring
+    /// tiles.
+    /// </summary>
+    private static bool KeepNearPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static);
     }
 
     // ---- registration ----

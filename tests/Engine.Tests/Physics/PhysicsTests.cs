@@ -51,6 +51,23 @@ public class PhysicsTests
         Assert.Equal(Quaternion.Identity, rb.Transform.Rotation);
     }
 
+    // The world starts with room for about a thousand pairs of shapes near each other and makes more when a crowd
+    // needs it: the crowd of 34 x 34 brings more than that (each crate with the floor, and its neighbours).
+    [Theory]
+    [InlineData(3)]
+    [InlineData(34)]
+    public void Every_crate_of_a_crowd_stands_on_the_floor(int side)
+    {
+        using var host = new HeadlessHost();
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(side * 1.2f + 2, 1, side * 1.2f + 2));
+        var crowd = new List<Rigidbody>();
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+                crowd.Add(Body($"c{x}-{z}", new Vector3((x - side / 2f) * 1.2f, 0.6f, (z - side / 2f) * 1.2f)));
+        host.RunFrames(30, Step);
+        foreach (var rb in crowd) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void The_fixed_step_runs_as_often_as_the_frame_time_requires()
     {
