@@ -52,11 +52,12 @@ internal static class JitterBodies
 
     /// <summary>
     /// Slots of the broad phase's table of pairs whose boxes come near each other. Every step walks all of its slots,
-    /// and the library starts it at 16384, which made that walk a third of a run's frame. The busiest level keeps about
-    /// 600 such pairs at once; the table holds half its slots before it grows (to the library's own size), so this
-    /// leaves room for nearly twice that. A power of two, as the table's hashing needs.
+    /// and the library starts it at 16384, which made that walk a third of a run's frame. With pairs of still shapes
+    /// left out, the busiest level keeps about 25 such pairs at once (a gate's pieces about the runner); the table
+    /// holds half its slots before it grows (to the library's own size), so this leaves room for five times that. A
+    /// power of two, as the table's hashing needs.
     /// </summary>
-    public const int NearPairSlots = 2048;
+    public const int NearPairSlots = 256;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);

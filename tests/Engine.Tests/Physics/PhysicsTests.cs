@@ -51,8 +51,9 @@ public class PhysicsTests
         Assert.Equal(Quaternion.Identity, rb.Transform.Rotation);
     }
 
-    // The world starts with room for about a thousand pairs of shapes near each other and makes more when a crowd
-    // needs it: the crowd of 34 x 34 brings more than that (each crate with the floor, and its neighbours).
+    // The world starts with room for about a hundred pairs of shapes near each other and makes more when a crowd
+    // needs it: the crowd of 3 x 3 fits, the one of 34 x 34 brings thousands (each crate with the floor and its
+    // neighbours).
     [Theory]
     [InlineData(3)]
     [InlineData(34)]
