@@ -39,6 +39,39 @@ public abstract class StoreTests(SharedServer shared)
     }
 
     [StoreFact]
+    public async Task A_request_remembered_by_work_that_failed_is_new_again_and_one_that_held_is_a_replay()
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var run = Guid.NewGuid().ToString("N");
+        // Queued together, so the SQLite store runs them in one transaction: for each request the first work
+        // remembers it and fails; of the other two, which run in either order on PostgreSQL, one finds it new and
+        // holds, and the other finds it seen.
+        var runs = new List<Task<bool>>();
+        for (int k = 0; k < 6; k++)
+        {
+            var fingerprint = $"/bench\n{run}-{k}";
+            for (int step = 0; step < 3; step++)
+            {
+                bool fails = step == 0;
+                runs.Add(S.Server.Store.TransactAsync(session =>
+                {
+                    var fresh = session.TryRememberRequest(fingerprint, now + 300, now);
+                    if (fails)
+                        throw new InvalidOperationException("failed after remembering");
+                    return fresh;
+                }));
+            }
+        }
+        for (int i = 0; i < runs.Count; i += 3)
+        {
+            await Assert.ThrowsAsync<InvalidOperationException>(() => runs[i]);
+            Assert.Equal([false, true], new[] { await runs[i + 1], await runs[i + 2] }.Order());
+        }
+        // Once expired, a request is new again.
+        Assert.True(await S.Server.Store.TransactAsync(s => s.TryRememberRequest($"/bench\n{run}-0", now + 900, now + 301)));
+    }
+
+    [StoreFact]
     public async Task A_user_changed_by_a_request_that_failed_is_read_back_as_it_was()
     {
         var user = await S.RegisterAsync();

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Squish.RewardServer.Storage;
@@ -7,14 +10,15 @@ namespace Squish.RewardServer.Storage;
 /// transaction commits are run together in the next one, each inside a savepoint of its own, so a refused or
 /// failed request rolls back alone; each is answered only after the commit that holds it. BEGIN IMMEDIATE makes a
 /// second process on the same file wait for the write lock instead of failing half-way. The per-second request
-/// counts live in memory (a restart forgets them, which costs nothing); the replay state stays in the database, so
-/// a restart cannot open the window for a captured request again. The write-ahead log is checkpointed by a
+/// counts live in memory (a restart forgets them, which costs nothing); the replay state is looked up in memory and
+/// written to the database with the request's change, so a restart cannot open the window for a captured request
+/// again. The write-ahead log is checkpointed by a
 /// background connection rather than inside a commit; the writer copies the few commits made meanwhile between two
 /// batches, so that the log starts over instead of growing.
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
 
     /// <summary>Most requests in one transaction: enough to share a commit, few enough to keep the first one's wait short.</summary>
     private const int MaxBatch = 64;
@@ -55,7 +59,7 @@ public sealed class SqliteRewardStore : IRewardStore
             throw;
         }
         session = new Session(this);
-        session.LoadRequestsSeenBeforeStart();
+        session.LoadRequestsSeen();
         writer = new Thread(Write) { IsBackground = true, Name = "Reward store writer" };
         writer.Start();
         checkpointer = new Thread(() => Checkpoint(full)) { IsBackground = true, Name = "Reward store checkpoints" };
@@ -218,6 +222,7 @@ public sealed class SqliteRewardStore : IRewardStore
                 Execute("ROLLBACK TO request; RELEASE request;");
             }
             Statement("COMMIT;").Run();
+            session.TransactionCommitted();
         }
         catch (Exception e)
         {
@@ -343,6 +348,8 @@ public sealed class SqliteRewardStore : IRewardStore
             ClusterReplayRowsByExpiry();
         if (version < 3)
             ChainLedgerEntries();
+        if (version < 4)
+            OrderReplayRowsByArrival();
     }
 
     private void CreateSchema()
@@ -481,6 +488,29 @@ public sealed class SqliteRewardStore : IRewardStore
             """);
     }
 
+    /// <summary>
+    /// Replay rows in the order they arrive within each expiry, no longer by fingerprint: requests are looked up in
+    /// memory (see Session.TryRememberRequest), and a row ordered by fingerprint took a random page of the table for
+    /// every request, where rows in arrival order share the last page or two, and a commit costs by the page.
+    /// </summary>
+    private void OrderReplayRowsByArrival()
+    {
+        Execute("""
+            BEGIN IMMEDIATE;
+            CREATE TABLE seen_requests_in_order (
+                expires_at INTEGER NOT NULL,
+                seq INTEGER NOT NULL,
+                fingerprint TEXT NOT NULL,
+                PRIMARY KEY (expires_at, seq)) WITHOUT ROWID;
+            INSERT INTO seen_requests_in_order (expires_at, seq, fingerprint)
+                SELECT expires_at, ROW_NUMBER() OVER (ORDER BY expires_at, fingerprint), fingerprint FROM seen_requests;
+            DROP TABLE seen_requests;
+            ALTER TABLE seen_requests_in_order RENAME TO seen_requests;
+            PRAGMA user_version = 4;
+            COMMIT;
+            """);
+    }
+
     private void Execute(string sql)
     {
         using var command = connection.CreateCommand();
@@ -528,31 +558,73 @@ public sealed class SqliteRewardStore : IRewardStore
     {
         private long lastSweepSecond;
 
+        // The requests seen, by a digest of their fingerprint, each with the second after which it is forgotten: about
+        // 40 bytes a request, for the timestamp tolerance. The table holds them too, for the next start and the sweep.
+        private readonly Dictionary<UInt128, long> seen = new();
+        // What the open transaction added to it, with what each replaced (NotSeen: nothing), to take back on a rollback.
+        private readonly List<(UInt128 Key, long Replaced)> seenInTransaction = new();
+        private const long NotSeen = long.MinValue;
+        private int seenBeforeRequest;
+        private long nextSeenSeq = 1;
+
+        /// <summary>
+        /// Refuses a request seen before and not yet expired; otherwise remembers it. Looked up by fingerprint alone: an
+        /// earlier run may have had another timestamp tolerance, and so have given the same request another expiry.
+        /// </summary>
         public bool TryRememberRequest(string fingerprint, long expiresAtUnix, long nowUnix)
         {
             Sweep(nowUnix);
-            if (seenBeforeStart.TryGetValue(fingerprint, out var until) && until > nowUnix)
+            var key = SeenKey(fingerprint);
+            bool known = seen.TryGetValue(key, out var until);
+            if (known && until > nowUnix)
                 return false;
-            return store.Statement(
-                    "INSERT INTO seen_requests (expires_at, fingerprint) VALUES (?1, ?2) ON CONFLICT(expires_at, fingerprint) DO UPDATE SET expires_at = ?1 WHERE expires_at <= ?3;")
-                .Bind(1, expiresAtUnix).Bind(2, fingerprint).Bind(3, nowUnix).Run() == 1;
+            store.Statement("INSERT INTO seen_requests (expires_at, seq, fingerprint) VALUES (?1, ?2, ?3);")
+                .Bind(1, expiresAtUnix).Bind(2, nextSeenSeq++).Bind(3, fingerprint).Run();
+            seenInTransaction.Add((key, known ? until : NotSeen));
+            seen[key] = expiresAtUnix;
+            return true;
         }
 
-        // Requests remembered by an earlier run, looked up by fingerprint alone: that run may have had another
-        // timestamp tolerance, and so have given the same request another expiry. Dropped once all have expired.
-        private readonly Dictionary<string, long> seenBeforeStart = new(StringComparer.Ordinal);
-        private long seenBeforeStartUntil;
-
-        public void LoadRequestsSeenBeforeStart()
+        private static UInt128 SeenKey(string fingerprint)
         {
-            using var r = store.Command("SELECT fingerprint, expires_at FROM seen_requests;").ExecuteReader();
+            int most = Encoding.UTF8.GetMaxByteCount(fingerprint.Length);
+            Span<byte> text = most <= 512 ? stackalloc byte[most] : new byte[most];
+            int length = Encoding.UTF8.GetBytes(fingerprint, text);
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(text[..length], digest);
+            return BinaryPrimitives.ReadUInt128LittleEndian(digest);
+        }
+
+        /// <summary>Takes back what was remembered since entry <paramref name="from"/> of the open transaction.</summary>
+        private void UnrememberFrom(int from)
+        {
+            for (int i = seenInTransaction.Count - 1; i >= from; i--)
+            {
+                var (key, replaced) = seenInTransaction[i];
+                if (replaced == NotSeen)
+                    seen.Remove(key);
+                else
+                    seen[key] = replaced;
+            }
+            seenInTransaction.RemoveRange(from, seenInTransaction.Count - from);
+        }
+
+        /// <summary>The requests remembered by earlier runs, at start.</summary>
+        public void LoadRequestsSeen()
+        {
+            using var r = store.Command("SELECT fingerprint, expires_at, seq FROM seen_requests;").ExecuteReader();
             while (r.Read())
             {
+                var key = SeenKey(r.GetString(0));
                 var until = r.GetInt64(1);
-                seenBeforeStart[r.GetString(0)] = Math.Max(until, seenBeforeStart.GetValueOrDefault(r.GetString(0)));
-                seenBeforeStartUntil = Math.Max(seenBeforeStartUntil, until);
+                if (!seen.TryGetValue(key, out var known) || known < until)
+                    seen[key] = until;
+                nextSeenSeq = Math.Max(nextSeenSeq, r.GetInt64(2) + 1);
             }
         }
+
+        /// <summary>The transaction committed: what it remembered stays.</summary>
+        public void TransactionCommitted() => seenInTransaction.Clear();
 
         private readonly Dictionary<(string User, long Second), int> rate = new();
         private readonly List<(string User, long Second)> countedInRequest = new();
@@ -561,11 +633,13 @@ public sealed class SqliteRewardStore : IRewardStore
         {
             countedInRequest.Clear();
             usersInRequest.Clear();
+            seenBeforeRequest = seenInTransaction.Count;
         }
 
-        /// <summary>The request's savepoint was rolled back: so are its counts and what it read of users.</summary>
+        /// <summary>The request's savepoint was rolled back: so are its counts, what it remembered and what it read of users.</summary>
         public void UndoRequest()
         {
+            UnrememberFrom(seenBeforeRequest);
             foreach (var userId in usersInRequest)
                 users.Remove(userId);
             usersInRequest.Clear();
@@ -593,9 +667,16 @@ public sealed class SqliteRewardStore : IRewardStore
             if (nowUnix == lastSweepSecond)
                 return;
             lastSweepSecond = nowUnix;
-            store.Command("DELETE FROM seen_requests WHERE expires_at <= $now;", ("$now", nowUnix)).ExecuteNonQuery();
-            if (seenBeforeStart.Count > 0 && seenBeforeStartUntil <= nowUnix)
-                seenBeforeStart.Clear();
+            // The expired rows name the requests to forget, unless one of them was seen again since.
+            using (var expired = store.Command("DELETE FROM seen_requests WHERE expires_at <= $now RETURNING fingerprint;", ("$now", nowUnix)).ExecuteReader())
+            {
+                while (expired.Read())
+                {
+                    var key = SeenKey(expired.GetString(0));
+                    if (seen.TryGetValue(key, out var until) && until <= nowUnix)
+                        seen.Remove(key);
+                }
+            }
             foreach (var key in rate.Keys.Where(k => k.Second < nowUnix - 60).ToList())
                 rate.Remove(key);
         }
@@ -631,9 +712,10 @@ public sealed class SqliteRewardStore : IRewardStore
             usersInRequest.Add(userId);
         }
 
-        /// <summary>The transaction was rolled back: nothing read in it may be kept.</summary>
+        /// <summary>The transaction was rolled back: nothing read or remembered in it may be kept.</summary>
         public void ForgetTransaction()
         {
+            UnrememberFrom(0);
             users.Clear();
             usersInRequest.Clear();
             countedInRequest.Clear();
