@@ -1,5 +1,4 @@
-using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
@@ -585,14 +584,16 @@ public sealed class SqliteRewardStore : IRewardStore
             return true;
         }
 
-        private static UInt128 SeenKey(string fingerprint)
+        // A 128-bit digest, seeded afresh by each run (the keys live in its memory only), so that no one can make two
+        // fingerprints share a key by choosing them.
+        private readonly long seenSeed = Random.Shared.NextInt64();
+
+        private UInt128 SeenKey(string fingerprint)
         {
             int most = Encoding.UTF8.GetMaxByteCount(fingerprint.Length);
             Span<byte> text = most <= 512 ? stackalloc byte[most] : new byte[most];
             int length = Encoding.UTF8.GetBytes(fingerprint, text);
-            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-            SHA256.HashData(text[..length], digest);
-            return BinaryPrimitives.ReadUInt128LittleEndian(digest);
+            return XxHash128.HashToUInt128(text[..length], seenSeed);
         }
 
         /// <summary>Takes back what was remembered since entry <paramref name="from"/> of the open transaction.</summary>
