@@ -28,6 +28,13 @@ public sealed class PostgresRewardStore : IRewardStore
     /// <summary>Most balance changes sent together (see <see cref="RunChanges"/>): enough to share a round trip and a commit.</summary>
     private const int MaxChangeBatch = 16;
 
+    /// <summary>
+    /// Worker threads, and so transactions of one instance at once. More only put more of the database's processes on
+    /// the same pages and commits, and made each change dearer: at 64 clients, 8 answered 15-25% more changes a second
+    /// than 32, with a lower 99th percentile, the changes queued meanwhile going out together.
+    /// </summary>
+    private const int MaxWorkers = 8;
+
     /// <summary>Key of the advisory lock that makes starting servers migrate the schema one at a time.</summary>
     private const long MigrationLockKey = 0x5351_5549_5348_0001;
 
@@ -66,7 +73,7 @@ public sealed class PostgresRewardStore : IRewardStore
             dataSource.Dispose();
             throw;
         }
-        workers = new Thread[Math.Clamp(builder.MaxPoolSize, 1, 32)];
+        workers = new Thread[Math.Clamp(builder.MaxPoolSize, 1, MaxWorkers)];
         for (int i = 0; i < workers.Length; i++)
         {
             workers[i] = new Thread(Work) { IsBackground = true, Name = "Reward store " + i };
