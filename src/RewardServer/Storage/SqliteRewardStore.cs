@@ -11,9 +11,8 @@ namespace Squish.RewardServer.Storage;
 /// second process on the same file wait for the write lock instead of failing half-way. The per-second request
 /// counts live in memory (a restart forgets them, which costs nothing); the replay state is looked up in memory and
 /// written to the database with the request's change, so a restart cannot open the window for a captured request
-/// again. The write-ahead log is checkpointed by a
-/// background connection rather than inside a commit; the writer copies the few commits made meanwhile between two
-/// batches, so that the log starts over instead of growing.
+/// again. The write-ahead log is checkpointed by a background connection rather than inside a commit; the writer
+/// copies the few commits made meanwhile between two batches, so that the log starts over instead of growing.
 /// </summary>
 public sealed class SqliteRewardStore : IRewardStore
 {
