@@ -67,8 +67,11 @@ public abstract class StoreTests(SharedServer shared)
             await Assert.ThrowsAsync<InvalidOperationException>(() => runs[i]);
             Assert.Equal([false, true], new[] { await runs[i + 1], await runs[i + 2] }.Order());
         }
-        // Once expired, a request is new again.
-        Assert.True(await S.Server.Store.TransactAsync(s => s.TryRememberRequest($"/bench\n{run}-0", now + 900, now + 301)));
+        // Once expired, a request is new again. (Expired now rather than later: a later clock would sweep away what
+        // other tests on the shared server remember.)
+        var brief = $"/bench\n{run}-brief";
+        Assert.True(await S.Server.Store.TransactAsync(s => s.TryRememberRequest(brief, now, now)));
+        Assert.True(await S.Server.Store.TransactAsync(s => s.TryRememberRequest(brief, now + 300, now)));
     }
 
     [StoreFact]
