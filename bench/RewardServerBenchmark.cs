@@ -119,13 +119,22 @@ public sealed partial class RewardServerBenchmark : IBenchmark
                 }
             }
 
-            Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order; figures are medians [min-max]");
+            Console.WriteLine($"windows of {seconds:0.#} s, {rounds} rounds, endpoints in rotating order after a warm-up of each; figures are medians [min-max]");
             Console.WriteLine($"cores: CPU time per second of the window, of the bench's own clients, of the server processes, of the database, and left idle on the machine ({Environment.ProcessorCount} cores)");
             Console.WriteLine(cores is null
                 ? "not pinned: clients, servers and database share all cores"
                 : $"pinned: clients on cores {CoreSets.List(cores.Client)}; the bare endpoint, SQLite and PostgreSQL instance 1 on {CoreSets.List(cores.Instance1)}; "
                   + $"instance 2 on {CoreSets.List(cores.Instance2)}; PostgreSQL on {CoreSets.List(cores.Database)} (other programs on the machine are not kept off them)");
             Console.WriteLine($"{"conn",-10} {"clients",7} {"endpoint",-14} {"req/s",22} {"p50 ms",20} {"p99 ms",20} {"vs bare",8} {"errors",7} {"client",7} {"server",7} {"db",7} {"idle",7}");
+            // Every server warms up before the first window: compiled code reaches its final tier only after some
+            // seconds of load, and the second PostgreSQL instance would otherwise meet its first load inside x2's window.
+            using (var warm = Client(sqlite.Thumbprint, keepAlive: true))
+            {
+                foreach (var t in targets)
+                    await MeasureAsync(clientCounts.Max(), Math.Max(seconds, 2), t.Servers, postmaster, (worker, n) =>
+                        PostAsync(warm, t.Servers[worker % t.Servers.Count].BaseAddress + t.Path,
+                            ChangeBody(app, t.Path == Change ? users[t][worker] : "bare", "Warm_" + worker + "_" + n), keepAlive: true));
+            }
             foreach (var keepAlive in connections)
             {
                 foreach (var clients in clientCounts)

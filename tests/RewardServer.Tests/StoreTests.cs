@@ -132,6 +132,63 @@ public abstract class StoreTests(SharedServer shared)
     }
 
     [StoreFact]
+    public async Task Changes_asked_for_at_once_each_meet_their_own_outcome()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var second = now.ToUnixTimeSeconds();
+        var run = Guid.NewGuid().ToString("N");
+        var funded = await S.RegisterAsync();
+        var blocked = await S.RegisterAsync();
+        var replaying = await S.RegisterAsync();
+        var busy = await S.RegisterAsync();
+        var replayed = $"/bench\n{run}-replayed";
+        await S.Server.Store.TransactAsync(s =>
+        {
+            Assert.True(s.TryChangeUnits(funded, "Diamonds", 3, "Funding", now));
+            s.SetFlags(blocked, new UserFlags(false, IsBlock: true, false, false), now);
+            s.CountRequest(busy, second);
+            return s.TryRememberRequest(replayed, second + 300, second);
+        });
+        var newcomers = new List<string>();
+        for (int i = 0; i < 6; i++)
+            newcomers.Add(await S.RegisterAsync());
+
+        // Queued all at once, so that the stores run them together: each must still meet its own outcome. A user's
+        // changes may run in either order, and each one's outcome is the same in both.
+        var cases = new List<(string User, string Asset, long Delta, int Rate, string? Fingerprint, bool Changed, bool Fresh, bool Known)>
+        {
+            (funded, "Diamonds", -5, 100, null, false, true, true),     // more than the balance
+            (funded, "Diamonds", -2, 100, null, true, true, true),
+            (blocked, "Diamonds", 1, 100, null, false, true, true),
+            ("no-such-user-" + run, "Diamonds", 1, 100, null, false, true, false),
+            (replaying, "Diamonds", 1, 100, replayed, false, false, true),
+            (busy, "Diamonds", 1, 1, null, false, true, true),         // the user's second request of the second, over a rate of one
+            (funded, "Diamonds", Amounts.MaxUnits, 100, null, false, true, true),
+        };
+        for (int i = 0; i < newcomers.Count; i++)
+        {
+            // The asset's first row, or a spend from none.
+            cases.Add(i % 2 == 0 ? (newcomers[i], "Gold", 4, 100, null, true, true, true) : (newcomers[i], "Gold", -1, 100, null, false, true, true));
+        }
+        var runs = cases.Select((c, i) => S.Server.Store.ChangeAskedForAsync(c.User, second, c.Fingerprint ?? $"/bench\n{run}-{i}", second + 300, c.Rate,
+            c.Asset, c.Delta, "Case_" + i, now)).ToList();
+        for (int i = 0; i < cases.Count; i++)
+        {
+            var outcome = await runs[i];
+            Assert.True((cases[i].Changed, cases[i].Fresh, cases[i].Known) == (outcome.Changed, outcome.Fresh, outcome.User is not null),
+                $"case {i}: {cases[i]} gave {outcome}");
+        }
+
+        var (balances, sources) = await S.Server.Store.TransactAsync(s => (
+            newcomers.Select(u => s.GetUnits(u, "Gold")).Append(s.GetUnits(funded, "Diamonds")).Append(s.GetUnits(busy, "Diamonds"))
+                .Append(s.GetUnits(replaying, "Diamonds")).Append(s.GetUnits(blocked, "Diamonds")).ToList(),
+            newcomers.Append(funded).Append(busy).Append(replaying).Append(blocked).SelectMany(u => s.Ledger(u, 10)).Select(e => e.Source).ToHashSet()));
+        Assert.Equal([4, 0, 4, 0, 4, 0, 1, 0, 0, 0], balances);
+        var expected = cases.Select((c, i) => (c, i)).Where(x => x.c.Changed).Select(x => "Case_" + x.i).Append("Funding");
+        Assert.Equal(expected.Order(), sources.Order());
+    }
+
+    [StoreFact]
     public async Task A_refused_request_is_counted_once_against_the_rate()
     {
         var user = await S.RegisterAsync();

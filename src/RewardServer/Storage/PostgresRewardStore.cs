@@ -113,29 +113,54 @@ public sealed class PostgresRewardStore : IRewardStore
 
     private void Work()
     {
-        var changes = new List<ChangeItem>(MaxChangeBatch);
+        var pending = new List<ChangeItem>(MaxChangeBatch);
         while (queue.TryTakeWaiting(out var item))
         {
             WorkItem? next = item;
             while (next is ChangeItem change)
             {
-                changes.Add(change);
-                next = changes.Count < MaxChangeBatch && queue.TryTakeQueued(out var queued) ? queued : null;
+                pending.Add(change);
+                next = pending.Count < MaxChangeBatch && queue.TryTakeQueued(out var queued) ? queued : null;
             }
-            if (changes.Count > 0)
-            {
-                RunChanges(changes);
-                changes.Clear();
-            }
+            while (pending.Count > 0)
+                RunChanges(TakeStatementGroup(pending));
             next?.Run(this);
         }
     }
 
     /// <summary>
-    /// Balance changes queued together go out in one round trip, as one implicit transaction: a commit and a wake-up
-    /// of the database for all of them. They take their users' rows in the order of the user ids, so two such
-    /// batches never wait for each other in a circle. When PostgreSQL refuses any of them (a deadlock with other
-    /// work, a key race), nothing of the batch is kept and each runs again alone, to meet its own outcome.
+    /// Takes from <paramref name="pending"/> the changes that can go out in one statement: those of the first one's
+    /// second, each user and each request once (a user's later change waits for the next statement, so that a user's
+    /// changes keep their order). The others stay, in order.
+    /// </summary>
+    private static List<ChangeItem> TakeStatementGroup(List<ChangeItem> pending)
+    {
+        var group = new List<ChangeItem>(pending.Count);
+        var users = new HashSet<string>(StringComparer.Ordinal);
+        var requests = new HashSet<string>(StringComparer.Ordinal);
+        var second = pending[0].Change.UnixSecond;
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            bool fits = c.Change.UnixSecond == second && !users.Contains(c.Change.UserId) && !requests.Contains(c.Change.Fingerprint);
+            // A user held back keeps the ones after it back too.
+            users.Add(c.Change.UserId);
+            requests.Add(c.Change.Fingerprint);
+            if (fits)
+                group.Add(c);
+            else
+                pending[kept++] = c;
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
+        return group;
+    }
+
+    /// <summary>
+    /// Balance changes queued together go out as one statement (see <see cref="Session.RunChanges"/>), an implicit
+    /// transaction of its own: one round trip, and a commit and a wake-up of the database for all of them. When
+    /// PostgreSQL refuses it (a deadlock with other work, a key race, a stored balance out of range), nothing of it is
+    /// kept and each change runs again alone, to meet its own outcome.
     /// </summary>
     private void RunChanges(List<ChangeItem> changes)
     {
@@ -146,26 +171,12 @@ public sealed class PostgresRewardStore : IRewardStore
                 c.Run(this);
             return;
         }
-        changes.Sort((a, b) => string.CompareOrdinal(a.Change.UserId, b.Change.UserId));
         SweepIfDue(changes[0].Change.UnixSecond);
-        var outcomes = new AskedChange[changes.Count];
+        AskedChange[] outcomes;
         try
         {
             using var connection = dataSource.OpenConnection();
-            using var batch = new NpgsqlBatch(connection);
-            foreach (var c in changes)
-                batch.BatchCommands.Add(Session.ChangeAskedForCommand(c.Change));
-            using var reader = batch.ExecuteReader();
-            for (int i = 0; i < changes.Count; i++)
-            {
-                if (i > 0)
-                    reader.NextResult();
-                outcomes[i] = Session.ReadAskedChange(reader, changes[i].Change);
-            }
-            // To the end of the answer: the commit fails there, if it fails.
-            while (reader.NextResult())
-            {
-            }
+            outcomes = Session.RunChanges(connection, null, changes.Select(c => c.Change).ToList());
         }
         catch (PostgresException)
         {
@@ -504,17 +515,9 @@ public sealed class PostgresRewardStore : IRewardStore
         public AskedChange ChangeAskedFor(AskedFor change)
         {
             store.SweepIfDue(change.UnixSecond);
-            using var command = new NpgsqlCommand(ChangeAskedForSql, connection, transaction);
-            AddValues(command.Parameters, change);
             try
             {
-                using var reader = command.ExecuteReader();
-                var outcome = ReadAskedChange(reader, change);
-                // To the end of the answer: a lone statement's commit fails there, if it fails.
-                while (reader.NextResult())
-                {
-                }
-                return outcome;
+                return RunChanges(connection, transaction, [change])[0];
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InvalidTextRepresentation && e.MessageText.Contains(DamagedBalance, StringComparison.Ordinal))
             {
@@ -524,60 +527,97 @@ public sealed class PostgresRewardStore : IRewardStore
             }
         }
 
-        public static NpgsqlBatchCommand ChangeAskedForCommand(AskedFor change)
+        /// <summary>
+        /// Runs <see cref="ChangesSql"/> for changes of one second, each of its own user and request (see
+        /// <see cref="TakeStatementGroup"/>), and gives their outcomes in the same order. Without a transaction the
+        /// statement is one by itself, committed when the answer has been read to its end.
+        /// </summary>
+        public static AskedChange[] RunChanges(NpgsqlConnection connection, NpgsqlTransaction? transaction, IReadOnlyList<AskedFor> changes)
         {
-            var command = new NpgsqlBatchCommand(ChangeAskedForSql);
-            AddValues(command.Parameters, change);
-            return command;
+            using var command = new NpgsqlCommand(ChangesSql, connection, transaction);
+            var p = command.Parameters;
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.UserId).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes[0].UnixSecond });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.Fingerprint).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.ExpiresAtUnix).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.RatePerSecond).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.Asset).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.Delta).ToArray() });
+            p.Add(new NpgsqlParameter { Value = Amounts.MaxUnits });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => c.Source).ToArray() });
+            p.Add(new NpgsqlParameter { Value = changes.Select(c => Unix(c.Now)).ToArray() });
+            var outcomes = new AskedChange[changes.Count];
+            using var reader = command.ExecuteReader();
+            for (int i = 0; i < outcomes.Length; i++)
+            {
+                if (!reader.Read())
+                    throw new InvalidOperationException("A balance change gave no row");
+                var user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
+                outcomes[i] = new AskedChange(reader.GetInt32(0), Fresh: reader.GetBoolean(1), user, Changed: !reader.IsDBNull(2));
+            }
+            // To the end of the answer: a lone statement's commit fails there, if it fails.
+            while (reader.NextResult())
+            {
+            }
+            return outcomes;
         }
 
-        private static void AddValues(NpgsqlParameterCollection parameters, AskedFor c)
-        {
-            foreach (var value in new object[] { c.UserId, c.UnixSecond, c.Fingerprint, c.ExpiresAtUnix, c.RatePerSecond, c.Asset, c.Delta, Amounts.MaxUnits, c.Source, Unix(c.Now) })
-                parameters.Add(new NpgsqlParameter { Value = value });
-        }
-
-        /// <summary>The outcome from the next row of <see cref="ChangeAskedForSql"/>.</summary>
-        public static AskedChange ReadAskedChange(NpgsqlDataReader reader, AskedFor change)
-        {
-            if (!reader.Read())
-                throw new InvalidOperationException("The balance change gave no row");
-            var count = reader.GetInt32(0);
-            var fresh = reader.GetInt64(1) == 1;
-            var user = reader.IsDBNull(4) ? null : ReadUserRow(reader, 4);
-            return new AskedChange(count, fresh, user, Changed: !reader.IsDBNull(2));
-        }
-
-        // All of a change a user asks for, in one statement, so that it may run as a transaction by itself. It takes
-        // the rows in the order every request takes them: rate, replay, user (locked), then the balance, changed only
-        // when the request is allowed, with its ledger row. The balance is an upsert: the first change of an asset
-        // makes the row, and one made by another request meanwhile is changed under its lock as it is now. A decrease
-        // is only proposed for a row seen when the statement began (balance rows are never deleted), so it always
-        // meets that row; its proposal holds zero units, as PostgreSQL checks a proposal before it finds the conflict.
-        // A stored value out of range is never built on: when the request is allowed and meets one, the statement
-        // fails (a cast of the marked value that cannot succeed, SQL having no statement to raise an error), so that
-        // nothing of it is kept, as nothing is of a transaction that fails.
-        private const string ChangeAskedForSql = $$"""
-            WITH {{CountAndRememberRows}},
-            {{LockUserRow}},
-            allowed AS (SELECT 1 FROM found, counts WHERE counts.count <= $5 AND counts.fresh = 1 AND NOT found.is_block),
+        // All of the changes users ask for, in one statement, so that it may run as a transaction by itself: $1 the
+        // users, $2 the second they are counted in, $3 the requests' fingerprints and $4 until when each is
+        // remembered, $5 each one's rate limit, $6 the asset, $7 the change and $9 its source, $10 when; $8 the
+        // largest balance. Each change is of its own user and request, as PostgreSQL changes a row once per statement.
+        // It takes the rows in the order every request takes them: rate, replay, user (locked), then the balance,
+        // changed only when the request is allowed, with its ledger row; within each, in the order of the user ids, so
+        // that two such statements never wait for each other in a circle. The balance is an upsert: the first change
+        // of an asset makes the row, and one made by another request meanwhile is changed under its lock as it is
+        // now. A decrease is only proposed for a row seen when the statement began (balance rows are never deleted),
+        // so it always meets that row; its proposal holds zero units, as PostgreSQL checks a proposal before it finds
+        // the conflict, and the change itself is looked up again for the update. A stored value out of range is never
+        // built on: when a request is allowed and meets one, the statement fails (a cast of the marked value that
+        // cannot succeed, SQL having no statement to raise an error), so that nothing of it is kept, as nothing is of
+        // a transaction that fails.
+        private const string ChangesSql = $$"""
+            WITH input AS (
+                SELECT * FROM unnest($1::text[], $3::text[], $4::bigint[], $5::integer[], $6::text[], $7::bigint[], $9::text[], $10::bigint[])
+                    WITH ORDINALITY AS i(user_id, fingerprint, expires_at, rate_limit, asset, delta, source, at, n)),
+            rate AS (
+                INSERT INTO request_rate AS r (user_id, second, count) SELECT user_id, $2, 1 FROM input ORDER BY user_id
+                ON CONFLICT (user_id, second) DO UPDATE SET count = r.count + 1
+                RETURNING user_id, count),
+            seen AS (
+                INSERT INTO seen_requests AS s (fingerprint, expires_at) SELECT fingerprint, expires_at FROM input ORDER BY user_id
+                ON CONFLICT (fingerprint) DO UPDATE SET expires_at = EXCLUDED.expires_at WHERE s.expires_at <= $2
+                RETURNING fingerprint),
+            found AS (
+                SELECT {{UserColumns}} FROM users
+                WHERE user_id = ANY($1::text[]) AND (SELECT count(*) FROM rate) IS NOT NULL AND (SELECT count(*) FROM seen) IS NOT NULL
+                ORDER BY user_id
+                FOR UPDATE),
+            allowed AS (
+                SELECT i.user_id, i.asset, i.delta, i.source, i.at, x.units AS stored
+                FROM input i JOIN rate r USING (user_id) JOIN seen s USING (fingerprint) JOIN found f USING (user_id)
+                LEFT JOIN balances x ON x.user_id = i.user_id AND x.asset = i.asset
+                WHERE r.count <= i.rate_limit AND NOT f.is_block),
             changed AS (
                 INSERT INTO balances AS b (user_id, asset, units)
-                SELECT $1, $6, GREATEST($7, 0) FROM allowed
-                WHERE $7 BETWEEN 0 AND $8 OR EXISTS (SELECT 1 FROM balances WHERE user_id = $1 AND asset = $6)
-                ON CONFLICT (user_id, asset) DO UPDATE SET units = b.units + $7
-                WHERE b.units BETWEEN 0 AND $8 AND b.units + $7 BETWEEN 0 AND $8
-                RETURNING units),
+                SELECT user_id, asset, GREATEST(delta, 0) FROM allowed
+                WHERE delta BETWEEN 0 AND $8 OR stored IS NOT NULL
+                ORDER BY user_id
+                ON CONFLICT (user_id, asset) DO UPDATE SET units = b.units + (SELECT delta FROM input WHERE user_id = b.user_id)
+                WHERE b.units BETWEEN 0 AND $8 AND b.units + (SELECT delta FROM input WHERE user_id = b.user_id) BETWEEN 0 AND $8
+                RETURNING user_id, units),
             entry AS (
                 INSERT INTO ledger (user_id, asset, delta, balance_after, source, at)
-                SELECT $1, $6, $7, units, $9, $10 FROM changed)
-            SELECT counts.count, counts.fresh, (SELECT units FROM changed),
-                (SELECT CAST('{{DamagedBalance}} ' || units AS BIGINT) FROM balances, allowed
-                 WHERE user_id = $1 AND asset = $6 AND units NOT BETWEEN 0 AND $8), found.*
-            FROM counts LEFT JOIN found ON TRUE;
+                SELECT a.user_id, a.asset, a.delta, c.units, a.source, a.at FROM changed c JOIN allowed a USING (user_id) ORDER BY a.user_id)
+            SELECT r.count, s.fingerprint IS NOT NULL, c.units,
+                (SELECT CAST('{{DamagedBalance}} ' || stored AS BIGINT) FROM allowed a WHERE a.user_id = i.user_id AND stored NOT BETWEEN 0 AND $8),
+                f.*
+            FROM input i LEFT JOIN rate r USING (user_id) LEFT JOIN seen s USING (fingerprint) LEFT JOIN found f USING (user_id)
+                LEFT JOIN changed c USING (user_id)
+            ORDER BY i.n;
             """;
 
-        /// <summary>The mark of the failure <see cref="ChangeAskedForSql"/> gives for a stored balance out of range.</summary>
+        /// <summary>The mark of the failure <see cref="ChangesSql"/> gives for a stored balance out of range.</summary>
         private const string DamagedBalance = "stored balance out of range:";
 
         private const string UserColumns =
